@@ -1,0 +1,103 @@
+using System.Globalization;
+using System.Text;
+
+namespace Lantern;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>One logged line.</summary>
+public readonly record struct LogLine(LogLevel Level, string Message, string? Context)
+{
+    public override string ToString() => $"[{Level}] {Message}";
+}
+
+/// <summary>Receives every logged line.</summary>
+public interface ILogSink
+{
+    void Write(in LogLine line);
+}
+
+/// <summary>The engine's log: information, warnings and errors, with an optional context object.</summary>
+public static class Log
+{
+    private static readonly List<ILogSink> Sinks = new();
+    private static readonly object Gate = new();
+
+    public static void AddSink(ILogSink sink) { lock (Gate) if (!Sinks.Contains(sink)) Sinks.Add(sink); }
+    public static void RemoveSink(ILogSink sink) { lock (Gate) Sinks.Remove(sink); }
+
+    public static void Info(string message, EngineObject? context = null) => Write(LogLevel.Info, message, context);
+    public static void Warning(string message, EngineObject? context = null) => Write(LogLevel.Warning, message, context);
+    public static void Error(string message, EngineObject? context = null) => Write(LogLevel.Error, message, context);
+
+    /// <summary>Logs an exception as an error: its type, message and stack trace.</summary>
+    public static void Exception(Exception e, EngineObject? context = null)
+    {
+        string where = context is null ? "" : $" in '{ContextName(context)}'";
+        Write(LogLevel.Error, $"{e.GetType().Name}{where}: {e.Message}\n{e.StackTrace}", context);
+    }
+
+    /// <summary>Formats with the invariant culture, so numbers read the same everywhere.</summary>
+    public static string Format(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+
+    private static string ContextName(EngineObject o)
+    {
+        try { return o is Component c && c.IsAttached ? c.SceneObject.Name : o.Name; }
+        catch { return "?"; }
+    }
+
+    private static void Write(LogLevel level, string message, EngineObject? context)
+    {
+        var line = new LogLine(level, message, context is null ? null : ContextName(context));
+        ILogSink[] sinks;
+        lock (Gate) sinks = Sinks.ToArray();
+        foreach (var s in sinks)
+        {
+            try { s.Write(line); } catch { /* a broken sink must not break the game */ }
+        }
+    }
+}
+
+/// <summary>Writes lines to standard error, warnings and errors marked.</summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    public LogLevel MinimumLevel { get; init; } = LogLevel.Info;
+
+    public void Write(in LogLine line)
+    {
+        if (line.Level < MinimumLevel) return;
+        string prefix = line.Level switch { LogLevel.Warning => "WARN  ", LogLevel.Error => "ERROR ", _ => "INFO  " };
+        Console.Error.WriteLine(prefix + line.Message);
+    }
+}
+
+/// <summary>Appends lines to a UTF-8 log file, one line per entry with a timestamp.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter _writer;
+    public string Path { get; }
+
+    public FileLogSink(string path)
+    {
+        Path = path;
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+        _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
+    }
+
+    public void Write(in LogLine line)
+    {
+        lock (_writer)
+            _writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:HH:mm:ss.fff} {line.Level,-7} {line.Message}"));
+    }
+
+    public void Dispose() { lock (_writer) _writer.Dispose(); }
+}
+
+/// <summary>Keeps every line in memory, for tests.</summary>
+public sealed class CaptureLogSink : ILogSink
+{
+    private readonly List<LogLine> _lines = new();
+    public IReadOnlyList<LogLine> Lines { get { lock (_lines) return _lines.ToArray(); } }
+    public void Write(in LogLine line) { lock (_lines) _lines.Add(line); }
+    public void Clear() { lock (_lines) _lines.Clear(); }
+}

@@ -1,0 +1,194 @@
+using System.Numerics;
+
+namespace Lantern;
+
+/// <summary>
+/// Keyboard, mouse and the touch-input layer's virtual axes and buttons. A host (or a test) feeds raw
+/// state; readers see the same "pressed this frame" all frame long.
+/// </summary>
+public sealed class InputState
+{
+    private readonly Engine _engine;
+    private readonly bool[] _keys = new bool[(int)Key.Count];
+    private readonly bool[] _keysPrev = new bool[(int)Key.Count];
+    private readonly bool[] _keysRaw = new bool[(int)Key.Count];
+    private readonly bool[] _mouse = new bool[3], _mousePrev = new bool[3], _mouseRaw = new bool[3];
+    private readonly Dictionary<string, float> _axes = new();
+    private readonly Dictionary<string, VirtualButton> _buttons = new();
+    private Vector2 _mouseDeltaRaw;
+    private float _wheelRaw;
+
+    private sealed class VirtualButton
+    {
+        public bool Held, HeldPrev;
+        public bool QueuedPress, QueuedRelease, QueuedHold;
+        public bool PulseThisFrame;   // a press that lasts one frame only
+        public int HoldSources;
+    }
+
+    public InputState(Engine engine) { _engine = engine; }
+
+    /// <summary>Key bindings of virtual buttons and axes, editable by the game.</summary>
+    public InputMap Map { get; } = InputMap.CreateDefault();
+
+    public Vector2 MousePosition { get; private set; }
+    public Vector2 MouseDelta { get; private set; }
+    public float MouseWheel { get; private set; }
+    /// <summary>Pixels of the screen the input is measured in.</summary>
+    public Vector2 ScreenSize { get; set; } = new(1920, 1080);
+
+    public bool CursorVisible { get; set; } = true;
+    public bool CursorLocked { get; set; }
+    /// <summary>Scale from mouse pixels to "Mouse X" / "Mouse Y" units.</summary>
+    public float MouseAxisScale { get; set; } = 0.1f;
+
+    // ---- feeding (hosts and tests) ----
+
+    public void SetKey(Key key, bool down) { if (key > Key.None && key < Key.Count) _keysRaw[(int)key] = down; }
+    public void SetMouseButton(MouseButton b, bool down) => _mouseRaw[(int)b] = down;
+    public void SetMousePosition(Vector2 p) => MousePosition = p;
+    public void AddMouseDelta(Vector2 d) => _mouseDeltaRaw += d;
+    public void AddWheel(float w) => _wheelRaw += w;
+
+    /// <summary>Presses a virtual button for the next frame only.</summary>
+    public void Press(string button) => Button(button).QueuedPress = true;
+    /// <summary>Holds a virtual button from the next frame until released.</summary>
+    public void Hold(string button) => Button(button).QueuedHold = true;
+    /// <summary>Releases a held virtual button from the next frame.</summary>
+    public void Release(string button) => Button(button).QueuedRelease = true;
+    /// <summary>Sets a virtual axis; it keeps the value until set again.</summary>
+    public void SetAxis(string axis, float value) => _axes[axis] = float.IsFinite(value) ? value : 0f;
+
+    /// <summary>An on-screen control holds or frees a button (counted, so two controls may share one).</summary>
+    public void SetVirtualButtonHeld(string button, bool held)
+    {
+        var b = Button(button);
+        if (held) { b.HoldSources++; b.QueuedHold = true; }
+        else if (b.HoldSources > 0 && --b.HoldSources == 0) b.QueuedRelease = true;
+    }
+
+    private VirtualButton Button(string name)
+    {
+        if (!_buttons.TryGetValue(name, out var b)) _buttons[name] = b = new VirtualButton();
+        return b;
+    }
+
+    internal void BeginFrame()
+    {
+        Array.Copy(_keys, _keysPrev, _keys.Length);
+        Array.Copy(_keysRaw, _keys, _keys.Length);
+        Array.Copy(_mouse, _mousePrev, _mouse.Length);
+        Array.Copy(_mouseRaw, _mouse, _mouse.Length);
+        MouseDelta = _mouseDeltaRaw; _mouseDeltaRaw = Vector2.Zero;
+        MouseWheel = _wheelRaw; _wheelRaw = 0;
+        foreach (var b in _buttons.Values)
+        {
+            b.HeldPrev = b.Held || b.PulseThisFrame;
+            b.PulseThisFrame = false;
+            if (b.QueuedHold) { b.Held = true; b.QueuedHold = false; }
+            if (b.QueuedRelease) { b.Held = false; b.QueuedRelease = false; }
+            if (b.QueuedPress) { b.QueuedPress = false; if (!b.Held) b.PulseThisFrame = true; }
+        }
+    }
+
+    internal void EndFrame() { }
+
+    // ---- reading ----
+
+    public bool GetKey(Key k) => _keys[(int)k];
+    public bool GetKeyDown(Key k) => _keys[(int)k] && !_keysPrev[(int)k];
+    public bool GetKeyUp(Key k) => !_keys[(int)k] && _keysPrev[(int)k];
+    public bool GetMouseButton(MouseButton b) => _mouse[(int)b];
+    public bool GetMouseButtonDown(MouseButton b) => _mouse[(int)b] && !_mousePrev[(int)b];
+    public bool GetMouseButtonUp(MouseButton b) => !_mouse[(int)b] && _mousePrev[(int)b];
+
+    private bool VirtualHeld(string name) => _buttons.TryGetValue(name, out var b) && (b.Held || b.PulseThisFrame);
+    private bool VirtualHeldPrev(string name) => _buttons.TryGetValue(name, out var b) && b.HeldPrev;
+
+    /// <summary>The button is held this frame (virtual or bound key).</summary>
+    public bool GetButton(string name) => VirtualHeld(name) || AnyKey(name, held: true);
+    /// <summary>The button went down this frame.</summary>
+    public bool GetButtonDown(string name) => (VirtualHeld(name) && !VirtualHeldPrev(name)) || AnyKey(name, down: true);
+    /// <summary>The button came up this frame.</summary>
+    public bool GetButtonUp(string name) => (!VirtualHeld(name) && VirtualHeldPrev(name)) || AnyKey(name, up: true);
+
+    private bool AnyKey(string name, bool held = false, bool down = false, bool up = false)
+    {
+        var keys = Map.KeysFor(name);
+        if (keys is null) return false;
+        foreach (var k in keys)
+        {
+            if (held && GetKey(k)) return true;
+            if (down && GetKeyDown(k)) return true;
+            if (up && GetKeyUp(k)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>An axis in -1..1 (mouse axes unbounded): a virtual value when non-zero, else the keys or the mouse.</summary>
+    public float GetAxis(string name)
+    {
+        if (_axes.TryGetValue(name, out float v) && v != 0f) return v;
+        if (name == "Mouse X") return MouseDelta.X * MouseAxisScale;
+        if (name == "Mouse Y") return -MouseDelta.Y * MouseAxisScale;
+        var axis = Map.AxisFor(name);
+        if (axis is null) return 0f;
+        float value = 0;
+        foreach (var k in axis.Value.Positive) if (GetKey(k)) { value += 1; break; }
+        foreach (var k in axis.Value.Negative) if (GetKey(k)) { value -= 1; break; }
+        return value;
+    }
+
+    public float GetAxisRaw(string name) => GetAxis(name);
+}
+
+/// <summary>Names of virtual buttons and axes and the keys that feed them.</summary>
+public sealed class InputMap
+{
+    private readonly Dictionary<string, Key[]> _buttons = new();
+    private readonly Dictionary<string, (Key[] Positive, Key[] Negative)> _axes = new();
+
+    public void BindButton(string name, params Key[] keys) => _buttons[name] = keys;
+    public void BindAxis(string name, Key[] positive, Key[] negative) => _axes[name] = (positive, negative);
+    public Key[]? KeysFor(string name) => _buttons.TryGetValue(name, out var k) ? k : null;
+    public (Key[] Positive, Key[] Negative)? AxisFor(string name) => _axes.TryGetValue(name, out var a) ? a : null;
+
+    public static InputMap CreateDefault()
+    {
+        var m = new InputMap();
+        m.BindAxis("Horizontal", new[] { Key.D, Key.Right }, new[] { Key.A, Key.Left });
+        m.BindAxis("Vertical", new[] { Key.W, Key.Up }, new[] { Key.S, Key.Down });
+        m.BindButton("Jump", Key.Space);
+        m.BindButton("Sprint", Key.LeftShift, Key.RightShift);
+        m.BindButton("Crouch", Key.LeftControl, Key.RightControl);
+        m.BindButton("Crouch Toggle", Key.C);
+        m.BindButton("Interact", Key.E);
+        m.BindButton("Flashlight", Key.F);
+        m.BindButton("Pause", Key.Escape);
+        m.BindButton("Drop", Key.G);
+        m.BindButton("Throw", Key.Q);
+        return m;
+    }
+}
+
+/// <summary>Static access to the current engine's input.</summary>
+public static class Input
+{
+    private static InputState S => Engine.Require().Input;
+    public static bool GetKey(Key k) => S.GetKey(k);
+    public static bool GetKeyDown(Key k) => S.GetKeyDown(k);
+    public static bool GetKeyUp(Key k) => S.GetKeyUp(k);
+    public static bool GetMouseButton(MouseButton b) => S.GetMouseButton(b);
+    public static bool GetMouseButtonDown(MouseButton b) => S.GetMouseButtonDown(b);
+    public static bool GetMouseButtonUp(MouseButton b) => S.GetMouseButtonUp(b);
+    public static bool GetButton(string n) => S.GetButton(n);
+    public static bool GetButtonDown(string n) => S.GetButtonDown(n);
+    public static bool GetButtonUp(string n) => S.GetButtonUp(n);
+    public static float GetAxis(string n) => S.GetAxis(n);
+    public static float GetAxisRaw(string n) => S.GetAxisRaw(n);
+    public static Vector2 MousePosition => S.MousePosition;
+    public static Vector2 MouseDelta => S.MouseDelta;
+    public static float MouseWheel => S.MouseWheel;
+    public static bool CursorVisible { get => S.CursorVisible; set => S.CursorVisible = value; }
+    public static bool CursorLocked { get => S.CursorLocked; set => S.CursorLocked = value; }
+}

@@ -1,0 +1,47 @@
+using System.Diagnostics;
+using Lantern;
+
+namespace HollowHours.Benchmarks;
+
+/// <summary>
+/// Steps scenes headless and prints the mean frame time and the bytes allocated per frame.
+/// Run: dotnet run -c Release --project tests/Benchmarks [-- frames]
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 2000;
+        Measure("1000 empty behaviours", frames, scene =>
+        {
+            for (int i = 0; i < 1000; i++) new SceneObject("Empty " + i).AddComponent<EmptyBehaviour>();
+        });
+        Measure("1000 objects with an Update", frames, scene =>
+        {
+            for (int i = 0; i < 1000; i++) new SceneObject("Ticking " + i).AddComponent<TickingBehaviour>();
+        });
+        return 0;
+    }
+
+    private static void Measure(string label, int frames, Action<Scene> build)
+    {
+        using var host = new HeadlessHost();
+        host.Scenes.Register("Bench", build);
+        host.Scenes.Load("Bench");
+        for (int i = 0; i < 300; i++) host.Step();   // warm up: JIT, first frames, list growth
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) host.Step();
+        watch.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"{label}: {watch.Elapsed.TotalMilliseconds * 1000 / frames:F2} us/frame, {(double)bytes / frames:F1} bytes allocated/frame over {frames} frames");
+    }
+
+    private sealed class EmptyBehaviour : Behaviour { }
+
+    private sealed class TickingBehaviour : Behaviour
+    {
+        public float accumulated;
+        protected override void Update() => accumulated += Time.DeltaTime;
+    }
+}
