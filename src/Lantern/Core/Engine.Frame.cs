@@ -30,10 +30,10 @@ public sealed partial class Engine
         }
 
         RunPendingStarts();
-        RunList(_update, static b => b.Update());
+        RunList(_update, static b => b.CallUpdate());
         Routines.RunFrameStage();
         Invokes.Run();
-        RunList(_late, static b => b.LateUpdate());
+        RunList(_late, static b => b.CallLateUpdate());
         try { LateFrameSystems?.Invoke(); } catch (Exception e) { Log.Exception(e); }
         try { Render?.Invoke(); } catch (Exception e) { Log.Exception(e); }
         Routines.RunEndOfFrameStage();
@@ -49,7 +49,7 @@ public sealed partial class Engine
         Clock.FixedTimePrecise += dt;
         try
         {
-            RunList(_fixed, static b => b.FixedUpdate());
+            RunList(_fixed, static b => b.CallFixedUpdate());
             try { FixedStepSystems?.Invoke(dt); } catch (Exception e) { Log.Exception(e); }
             FixedStepCount++;
             Routines.RunFixedStage();
@@ -68,7 +68,7 @@ public sealed partial class Engine
             if (b.Started || !b.IsAlive) continue;
             if (!b.EnabledCalled) continue;   // disabled before its first frame: start when enabled again
             b.Started = true;
-            if (b.Callbacks.Start) Guard(b, static x => x.Start());
+            if (b.Callbacks.Start) Guard(b, static x => x.CallStart());
         }
         _pendingStart.Clear();
     }

@@ -83,7 +83,7 @@ public sealed partial class Engine
         if (!b.Awoken)
         {
             b.Awoken = true;
-            if (b.Callbacks.Awake) Guard(b, static x => x.Awake());
+            if (b.Callbacks.Awake) Guard(b, static x => x.CallAwake());
             if (!b.IsAlive) return;
         }
         if (b.Enabled && b.SceneObject.ActiveCached) EnableCalls(b);
@@ -93,7 +93,7 @@ public sealed partial class Engine
     {
         if (b.EnabledCalled || !b.IsAlive) return;
         b.EnabledCalled = true;
-        if (b.Callbacks.OnEnable) Guard(b, static x => x.OnEnable());
+        if (b.Callbacks.OnEnable) Guard(b, static x => x.CallOnEnable());
         if (!b.IsAlive || !b.EnabledCalled) return;
         Subscribe(b);
         if (!b.Started && !b.StartQueued) { b.StartQueued = true; _pendingStart.Add(b); }
@@ -104,7 +104,7 @@ public sealed partial class Engine
         if (!b.EnabledCalled) return;
         b.EnabledCalled = false;
         Unsubscribe(b);
-        if (b.Callbacks.OnDisable) Guard(b, static x => x.OnDisable());
+        if (b.Callbacks.OnDisable) Guard(b, static x => x.CallOnDisable());
     }
 
     private void Subscribe(Behaviour b)
@@ -247,7 +247,7 @@ public sealed partial class Engine
             {
                 Routines.StopAll(b);
                 Invokes.DropFor(b);
-                if (b.Awoken && b.Callbacks.OnDestroy) Guard(b, static x => x.OnDestroy());
+                if (b.Awoken && b.Callbacks.OnDestroy) Guard(b, static x => x.CallOnDestroy());
             }
             c.OnDetached();
             c.Destroyed = true;
@@ -272,7 +272,7 @@ public sealed partial class Engine
             DisableCalls(b);
             Routines.StopAll(b);
             Invokes.DropFor(b);
-            if (b.Awoken && b.Callbacks.OnDestroy) Guard(b, static x => x.OnDestroy());
+            if (b.Awoken && b.Callbacks.OnDestroy) Guard(b, static x => x.CallOnDestroy());
         }
         else c.OnActivityChanged(false);
         c.OnDetached();

@@ -75,7 +75,7 @@ public sealed partial class Engine : IDisposable
             if (!o.IsAlive && o.Destroyed) continue;
             foreach (var c in o.Components.ToArray())
                 if (c is Behaviour b && b.Awoken && b.Callbacks.OnApplicationQuit && !b.Destroyed)
-                    Guard(b, static x => x.OnApplicationQuit());
+                    Guard(b, static x => x.CallOnApplicationQuit());
         }
         try { ShuttingDown?.Invoke(); } catch (Exception e) { Log.Exception(e); }
         foreach (var o in _objects.ToArray())
