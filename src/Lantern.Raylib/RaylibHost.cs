@@ -47,7 +47,7 @@ public sealed class RaylibHost : IDisposable
             double dt = last == 0 ? 1.0 / 60 : now - last;
             last = now;
             Raylib_cs.Raylib.BeginDrawing();
-            Raylib_cs.Raylib.ClearBackground(Color.Black);
+            Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
             Engine.Frame(dt);
             Raylib_cs.Raylib.EndDrawing();
             if (seconds is float s && Engine.Clock.RealtimeSinceStartup >= s)
