@@ -303,6 +303,26 @@ public sealed class NightSystemPhaseTests
     }
 
     [Fact]
+    public void The_night_start_sound_plays_at_each_Night_start_and_not_at_a_Nightmare()
+    {
+        using var f = new NightFixture(ns =>
+        {
+            ns.sfxSource = new SceneObject("Sfx").AddComponent<AudioSource>();
+            ns.nightStartClip = HollowHours.Content.GameSounds.NightStartSting;
+        });
+        var audio = f.T.Host.Engine.Service<AudioSystem>();
+        f.T.Step();
+        f.Night.StartGameCycle();
+        Assert.Equal(1, audio.ActiveVoiceCount);
+        f.RunToInProgress();
+        f.T.Run(HollowHours.Content.GameSounds.NightStartSting.Length);
+        Assert.Equal(0, audio.ActiveVoiceCount);
+        f.Night.EndCurrentPhase();
+        Assert.Equal(NightSystem.GamePhase.Nightmare, f.Night.CurrentPhase);
+        Assert.Equal(0, audio.ActiveVoiceCount);
+    }
+
+    [Fact]
     public void A_second_night_system_removes_its_own_object()
     {
         NightSystem? second = null;

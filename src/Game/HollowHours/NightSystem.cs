@@ -78,7 +78,12 @@ public sealed partial class NightSystem : Behaviour
     public bool useTypewriterEffect;
     /// <summary>Characters per second of real time; a speed of 0 or less shows the whole title at once.</summary>
     public float typewriterSpeed = 20f;
+    /// <summary>Played once per character the typewriter writes.</summary>
+    public AudioClip? typewriterClip;
     public bool enableFadeTransition = true;
+    public AudioSource? sfxSource;
+    /// <summary>Played once at each Night start.</summary>
+    public AudioClip? nightStartClip;
     public bool debugMode;
 
     // ---- events ----
@@ -324,6 +329,15 @@ public sealed partial class NightSystem : Behaviour
         string title = ChoosePhaseTitle();
         DebugLog(Log.Format($"NightSystem: Starting {_currentPhase} - {title}"));
 
+        if (_currentPhase == GamePhase.Night)
+        {
+            try
+            {
+                if (sfxSource != null && nightStartClip is not null) sfxSource.PlayOneShot(nightStartClip);
+            }
+            catch (Exception e) { Log.Warning(LogTag + "Audio error (non-critical): " + e.Message, this); }
+        }
+
         try { CheckNightlyItems(); }
         catch (Exception e) { Log.Warning(LogTag + "CheckNightlyItems error (non-critical): " + e.Message, this); }
 
@@ -448,6 +462,7 @@ public sealed partial class NightSystem : Behaviour
         {
             _typewriterBuilder.Append(title[i]);
             SetTitleText(_typewriterBuilder.ToString());
+            if (sfxSource != null && typewriterClip is not null) sfxSource.PlayOneShot(typewriterClip);
             yield return Wait.Realtime(step);
         }
     }
