@@ -11,7 +11,7 @@ internal static unsafe class UiTextures
     private sealed class Entry
     {
         public RlTexture Texture;
-        public int Version;
+        public int Version, SamplingVersion;
         public int Width, Height;
     }
 
@@ -21,10 +21,11 @@ internal static unsafe class UiTextures
     {
         if (Cache.TryGetValue(t, out var e))
         {
+            if (e.SamplingVersion != t.SamplingVersion) ApplySampling(e, t);
             if (e.Version == t.Version) return e.Texture;
             if (e.Width == t.Width && e.Height == t.Height)
             {
-                fixed (byte* p = t.Pixels) RL.UpdateTexture(e.Texture, p);
+                fixed (byte* p = t.PixelData) RL.UpdateTexture(e.Texture, p);
                 if (t.MipChain) RL.GenTextureMipmaps(ref e.Texture);
                 e.Version = t.Version;
                 return e.Texture;
@@ -33,21 +34,32 @@ internal static unsafe class UiTextures
             Cache.Remove(t);
         }
         var entry = new Entry { Width = t.Width, Height = t.Height, Version = t.Version };
-        fixed (byte* p = t.Pixels)
+        fixed (byte* p = t.PixelData)
         {
             var img = new RlImage { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
             entry.Texture = RL.LoadTextureFromImage(img);
         }
         if (t.MipChain) RL.GenTextureMipmaps(ref entry.Texture);
-        RL.SetTextureFilter(entry.Texture, t.Filter switch
-        {
-            TextureFilter.Point => Raylib_cs.TextureFilter.Point,
-            TextureFilter.Trilinear when t.MipChain => Raylib_cs.TextureFilter.Trilinear,
-            _ => Raylib_cs.TextureFilter.Bilinear,
-        });
-        RL.SetTextureWrap(entry.Texture, t.Wrap == TextureWrap.Clamp ? Raylib_cs.TextureWrap.Clamp : Raylib_cs.TextureWrap.Repeat);
+        ApplySampling(entry, t);
         Cache[t] = entry;
         return entry.Texture;
+    }
+
+    private static void ApplySampling(Entry entry, Lantern.Texture2D t)
+    {
+        entry.SamplingVersion = t.SamplingVersion;
+        RL.SetTextureFilter(entry.Texture, t.FilterMode switch
+        {
+            FilterMode.Point => Raylib_cs.TextureFilter.Point,
+            FilterMode.Trilinear when t.MipChain => Raylib_cs.TextureFilter.Trilinear,
+            _ => Raylib_cs.TextureFilter.Bilinear,
+        });
+        RL.SetTextureWrap(entry.Texture, t.WrapMode switch
+        {
+            TextureWrapMode.Clamp => Raylib_cs.TextureWrap.Clamp,
+            TextureWrapMode.Mirror => Raylib_cs.TextureWrap.MirrorRepeat,
+            _ => Raylib_cs.TextureWrap.Repeat,
+        });
     }
 
     public static void Clear()

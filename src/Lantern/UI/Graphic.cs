@@ -59,9 +59,6 @@ public abstract class Graphic : Behaviour
         _tintStart = Engine.Current is { } e ? e.Clock.UnscaledTime : 0;
         if (_tintDuration == 0) _tintFrom = to;
     }
-
-    /// <summary>Whether a pointer at <paramref name="screenPoint"/> hits this graphic, given it lies inside its rectangle.</summary>
-    internal virtual bool HitTest(in UiFrame frame, System.Numerics.Vector2 screenPoint) => true;
 }
 
 public enum ImageType { Simple, Filled }
