@@ -49,6 +49,7 @@ public sealed class RaylibHost : IDisposable
             Raylib_cs.Raylib.BeginDrawing();
             Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
             Engine.Frame(dt);
+            UiRenderer.Draw(Engine);
             Raylib_cs.Raylib.EndDrawing();
             if (seconds is float s && Engine.Clock.RealtimeSinceStartup >= s)
             {
@@ -63,6 +64,7 @@ public sealed class RaylibHost : IDisposable
             }
         }
         Engine.Dispose();
+        UiRenderer.Unload();
         Raylib_cs.Raylib.CloseWindow();
         return 0;
     }
