@@ -45,6 +45,7 @@ public sealed class RaylibHost : IDisposable
         Engine.Render = DrawFrame;
         try
         {
+            AudioOutput.Start(Engine);
             Engine.Input.ScreenSize = new System.Numerics.Vector2(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
             startScene();
             RunLoop(seconds, screenshotPath);
@@ -53,6 +54,7 @@ public sealed class RaylibHost : IDisposable
         {
             Engine.Clock.TargetFrameRateChanged -= ApplyFrameRate;
             if (!Engine.IsDisposed) Engine.Dispose();   // OnApplicationQuit, settings saved
+            AudioOutput.Stop();
             _renderer.Dispose();
             Raylib_cs.Raylib.CloseWindow();
         }
@@ -61,10 +63,10 @@ public sealed class RaylibHost : IDisposable
 
     private void RunLoop(float? seconds, string? screenshotPath)
     {
+        const int WarmUpFrames = 120;
         var watch = Stopwatch.StartNew();
-        double last = 0;
-        long frames = 0, allocatedAtWarm = 0, warmFrame = 0;
-        double warmTime = 0;
+        double last = 0, warmStart = 0;
+        long frames = 0, warmBytes = 0, endBytes = 0;
         while (!Raylib_cs.Raylib.WindowShouldClose() && !Engine.App.QuitRequested)
         {
             double now = watch.Elapsed.TotalSeconds;
@@ -74,23 +76,22 @@ public sealed class RaylibHost : IDisposable
             Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
             _input.Feed(Engine.Input);
             Engine.Frame(dt);
+            AudioOutput.Update();
             _input.ApplyCursor(Engine.Input);
             frames++;
-            if (frames == 120) { warmFrame = frames; warmTime = now; allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread(); }
+            if (frames == WarmUpFrames) { warmStart = now; warmBytes = GC.GetAllocatedBytesForCurrentThread(); }
+            endBytes = GC.GetAllocatedBytesForCurrentThread();
             bool done = seconds is float s && Engine.Clock.RealtimeSinceStartup >= s;
             if (done && screenshotPath is not null) SaveScreenshot(screenshotPath);
             Raylib_cs.Raylib.EndDrawing();
             if (done) break;
         }
-        double total = watch.Elapsed.TotalSeconds;
-        string steady = "";
-        if (warmFrame > 0 && frames > warmFrame)
-        {
-            long n = frames - warmFrame;
-            double bytes = (GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarm) / (double)n;
-            steady = $"; after warm-up {n / Math.Max(1e-6, total - warmTime):F1} fps, {bytes:F0} bytes allocated per frame";
-        }
-        Log.Info($"Window closed after {frames} frames in {total:F1} s{steady}.");
+        // Frame rate and allocations from the end of warm-up to the start of the last frame.
+        long n = frames - WarmUpFrames;
+        string steady = n > 0 && last > warmStart
+            ? $"; after warm-up {n / (last - warmStart):F1} fps, {(endBytes - warmBytes) / (double)n:F0} bytes allocated per frame"
+            : "";
+        Log.Info($"Window closed after {frames} frames in {last:F1} s{steady}.");
     }
 
     private void DrawFrame()

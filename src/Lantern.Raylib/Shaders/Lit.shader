@@ -18,7 +18,6 @@ void main()
 {
     vec4 albedo = texture(texture0, fragTexCoord * _MainTex_ST.xy + _MainTex_ST.zw) * _BaseColor * fragColor;
     vec3 n = normalize(fragNormal);
-    if (!gl_FrontFacing) n = -n;
     vec3 specular;
     vec3 diffuse = LanternDirectLight(fragPosition, n, _Smoothness, specular);
     vec3 rgb = albedo.rgb * (_AmbientLight + diffuse) + specular + _EmissionColor.rgb;
