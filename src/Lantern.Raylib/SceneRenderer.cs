@@ -576,7 +576,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void BindTarget(uint fbo, int w, int h)
     {
+        // Flushing the library's batch unbinds our program and may change blending: forget what we set.
         Rlgl.DrawRenderBatchActive();
+        ResetStateCache();
         if (fbo == 0) Rlgl.DisableFramebuffer(); else Rlgl.EnableFramebuffer(fbo);
         Rlgl.Viewport(0, 0, w, h);
     }
