@@ -19,6 +19,8 @@ public abstract partial class Collider : Component
     [NonSerialized] internal int WorldIndex = -1;
     [NonSerialized] internal Vector3 BuiltScale;
     [NonSerialized] internal long BuiltStamp;
+    /// <summary>The object's layer when contacts were last made; a change drops them.</summary>
+    [NonSerialized] internal int SeenLayer;
     [NonSerialized] private PhysicsWorld? _world;
 
     /// <summary>A trigger reports overlaps instead of blocking.</summary>
@@ -29,7 +31,9 @@ public abstract partial class Collider : Component
         {
             if (_isTrigger == value) return;
             _isTrigger = value;
-            if (Link is { Kind: LinkKind.Rigidbody }) Link.Body.SetActivationState(true);
+            if (Link is null) return;
+            if (value) PhysicsWorld.DropContacts(Link.Body);
+            if (Link.Kind == LinkKind.Rigidbody) Link.Body.SetActivationState(true);
         }
     }
 

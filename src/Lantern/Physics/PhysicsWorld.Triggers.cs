@@ -38,7 +38,16 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _colliders.Count; i++)
         {
             var t = _colliders[i];
-            if (!t.IsTrigger || t.Link is null || t.Shapes.Count == 0) continue;
+            if (t.Link is null) continue;
+            int layer = t.SceneObject.Layer;
+            if (layer != t.SeenLayer)
+            {
+                // Contacts already made outlive a layer change; drop them so the matrix holds.
+                t.SeenLayer = layer;
+                DropContacts(t.Link.Body);
+                if (t.Link.Kind == LinkKind.Rigidbody) t.Link.Body.SetActivationState(true);
+            }
+            if (!t.IsTrigger || t.Shapes.Count == 0) continue;
             TriggerBounds(t, out var box);
             _triggerCandidates.Clear();
             World.DynamicTree.Query(_triggerCandidates, in box);

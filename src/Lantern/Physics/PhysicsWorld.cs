@@ -101,6 +101,7 @@ public sealed partial class PhysicsWorld : IEngineService, IDisposable
         if ((uint)a > 31 || (uint)b > 31) throw new ArgumentOutOfRangeException(a > 31 || a < 0 ? nameof(a) : nameof(b), "Layers are 0..31.");
         if (ignore) { _layerIgnore[a] |= 1u << b; _layerIgnore[b] |= 1u << a; }
         else { _layerIgnore[a] &= ~(1u << b); _layerIgnore[b] &= ~(1u << a); }
+        foreach (var l in _links) DropContacts(l.Body);
         WakeAll();
     }
 
@@ -124,7 +125,27 @@ public sealed partial class PhysicsWorld : IEngineService, IDisposable
         if (ReferenceEquals(a, b)) return;
         long key = PairKey(EnsureId(a), EnsureId(b));
         if (ignore) _ignoredPairs.Add(key); else _ignoredPairs.Remove(key);
-        if (!ignore) { WakeLink(a.Link); WakeLink(b.Link); }
+        // Contacts already made outlive a filter change; drop them so the new rule holds from the next step.
+        ClearContacts(a.Link);
+        ClearContacts(b.Link);
+        WakeLink(a.Link);
+        WakeLink(b.Link);
+    }
+
+    internal static void ClearContacts(BodyLink? link)
+    {
+        if (link is not null) DropContacts(link.Body);
+    }
+
+    /// <summary>Forgets the body's contacts and wakes what rested on it, so nothing sleeps on a contact that is gone.</summary>
+    internal static void DropContacts(RigidBody body)
+    {
+        foreach (var arbiter in body.Contacts)
+        {
+            var other = ReferenceEquals(arbiter.Body1, body) ? arbiter.Body2 : arbiter.Body1;
+            if (other.MotionType == MotionType.Dynamic) other.SetActivationState(true);
+        }
+        body.ClearContactCache();
     }
 
     public bool GetIgnoreCollision(Collider a, Collider b)
@@ -149,7 +170,13 @@ public sealed partial class PhysicsWorld : IEngineService, IDisposable
     internal void IgnoreBodies(RigidBody a, RigidBody b, bool ignore)
     {
         long key = BodyKey(a, b);
-        if (ignore) { _ignoredBodyPairs.TryGetValue(key, out int n); _ignoredBodyPairs[key] = n + 1; }
+        if (ignore)
+        {
+            _ignoredBodyPairs.TryGetValue(key, out int n);
+            _ignoredBodyPairs[key] = n + 1;
+            DropContacts(a);
+            DropContacts(b);
+        }
         else if (_ignoredBodyPairs.TryGetValue(key, out int n)) { if (n <= 1) _ignoredBodyPairs.Remove(key); else _ignoredBodyPairs[key] = n - 1; }
     }
 
@@ -216,6 +243,7 @@ public sealed partial class PhysicsWorld : IEngineService, IDisposable
         moved.Index = link.Index;
         _links.RemoveAt(last);
         link.Index = -1;
+        DropContacts(link.Body);
         World.Remove(link.Body);
     }
 
@@ -298,6 +326,7 @@ public sealed partial class PhysicsWorld : IEngineService, IDisposable
         c.BuildShapes(link);
         foreach (var s in c.Shapes) link.Body.AddShape(s, MassInertiaUpdateMode.Preserve);
         if (link.Kind == LinkKind.Rigidbody) link.Rigidbody!.UpdateMass();
+        c.SeenLayer = c.SceneObject.Layer;
         if (c.WorldIndex < 0) { c.WorldIndex = _colliders.Count; _colliders.Add(c); }
         if (link.Kind == LinkKind.Rigidbody) link.Body.SetActivationState(true);
     }

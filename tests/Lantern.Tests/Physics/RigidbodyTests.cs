@@ -139,17 +139,29 @@ public class RigidbodyTests
     [Theory]
     [InlineData("layers")]
     [InlineData("pair")]
-    public void Ignored_layers_and_pairs_let_a_body_fall_through(string how)
+    [InlineData("layer change")]
+    [InlineData("trigger")]
+    [InlineData("disabled")]
+    public void A_resting_body_falls_through_the_floor_once_they_stop_colliding(string how)
     {
         using var s = new PhysicsScene();
         var floor = PhysicsScene.Floor();
         var ball = PhysicsScene.Sphere("Ball", new Vector3(0, 1, 0), 0.25f);
         ball.SceneObject.Layer = 10;
         PhysicsScene.Body(ball);
-        if (how == "layers") Lantern.Physics.IgnoreLayerCollision(10, 0);
-        else Lantern.Physics.IgnoreCollision(ball, floor);
         s.Seconds(1.5f);
-        Assert.True(ball.Transform.Position.Y < -2f, $"{how}: {ball.Transform.Position.Y}");
+        Assert.True(ball.Transform.Position.Y > 0.2f, "rests first");
+
+        switch (how)
+        {
+            case "layers": Lantern.Physics.IgnoreLayerCollision(10, 0); break;
+            case "pair": Lantern.Physics.IgnoreCollision(ball, floor); break;
+            case "layer change": Lantern.Physics.IgnoreLayerCollision(11, 0); ball.SceneObject.Layer = 11; break;
+            case "trigger": floor.IsTrigger = true; break;
+            case "disabled": floor.Enabled = false; break;
+        }
+        s.Seconds(1f);
+        Assert.True(ball.Transform.Position.Y < -1f, $"{how}: {ball.Transform.Position.Y}");
     }
 
     [Fact]
