@@ -252,6 +252,7 @@ public sealed partial class PhysicsWorld : IEngineService, IDisposable
         if (rb.Link is not null) return rb.Link;
         var link = NewLink(LinkKind.Rigidbody, rb.Transform, null, rb, rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic);
         rb.Link = link;
+        rb.World = this;
         rb.ApplyToBody();
         // Colliders below that were static (or on a farther body) now belong here.
         _scratchColliders.Clear();
@@ -310,6 +311,7 @@ public sealed partial class PhysicsWorld : IEngineService, IDisposable
     /// <summary>The rigid body on the collider's object or its nearest parent that is in play.</summary>
     internal static Rigidbody? FindBody(Collider c)
     {
+        if (c is CharacterController) return null;
         for (var t = c.Transform; t is not null; t = t.Parent)
         {
             var rb = t.SceneObject.GetComponent<Rigidbody>();

@@ -49,7 +49,7 @@ public sealed class Rigidbody : Component
     private RigidbodyConstraints _constraints;
 
     [NonSerialized] internal BodyLink? Link;
-    [NonSerialized] private PhysicsWorld? _world;
+    [NonSerialized] internal PhysicsWorld? World;
     [NonSerialized] private Vector3 _pendingVelocity, _pendingAngularVelocity;
     [NonSerialized] internal Vector3 ForceSum, TorqueSum;
     [NonSerialized] private float _dampingDt = -1f;
@@ -252,14 +252,13 @@ public sealed class Rigidbody : Component
         if (active)
         {
             if (Link is not null) return;
-            _world ??= PhysicsWorld.TryCurrent;
-            if (_world is null || _world.IsDisposed) { _world = PhysicsWorld.TryCurrent; if (_world is null) return; }
-            _world.EnsureRigidbodyLink(this);
+            if (World is null || World.IsDisposed) World = PhysicsWorld.TryCurrent;
+            World?.EnsureRigidbodyLink(this);
         }
-        else _world?.RemoveRigidbody(this);
+        else World?.RemoveRigidbody(this);
     }
 
-    internal override void OnDetached() => _world?.RemoveRigidbody(this);
+    internal override void OnDetached() => World?.RemoveRigidbody(this);
 
     /// <summary>Copies the settings onto a freshly made body.</summary>
     internal void ApplyToBody()

@@ -252,4 +252,30 @@ public class RigidbodyTests
         Assert.Contains(prop, leafBody);
         Assert.DoesNotContain(leaf.GetComponent<BoxCollider>(), leafBody);
     }
+
+    [Fact]
+    public void A_scene_built_body_with_its_collider_first_leaves_the_world_when_switched_off_and_comes_back()
+    {
+        using var host = new HeadlessHost();
+        host.Scenes.Register("Built", _ =>
+        {
+            var o = new SceneObject("Crate");
+            o.Transform.Position = new Vector3(0, 1, 0);
+            o.AddComponent<BoxCollider>();
+            o.AddComponent<Rigidbody>().IsKinematic = true;
+        });
+        host.Scenes.Load("Built");
+        var world = host.Engine.Service<PhysicsWorld>();
+        Assert.Equal(1, world.BodyCount);
+        Assert.True(Lantern.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.NotNull(hit.Rigidbody);
+
+        var crate = host.Scenes.Find("Crate")!;
+        crate.SetActive(false);
+        Assert.Equal(0, world.BodyCount);
+        Assert.False(Lantern.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY));
+        crate.SetActive(true);
+        Assert.Equal(1, world.BodyCount);
+        Assert.True(Lantern.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY));
+    }
 }
