@@ -38,6 +38,8 @@ public sealed partial class PhysicsWorld : IEngineService, IDisposable
         World = new World
         {
             SubstepCount = Substeps,
+            // Same scene, same inputs, same result: tests and replays depend on it.
+            SolveMode = Jitter2.SolveMode.Deterministic,
             BroadPhaseFilter = new ContactFilter(this),
             NarrowPhaseFilter = new TriangleEdgeCollisionFilter(),
         };

@@ -278,4 +278,25 @@ public class RigidbodyTests
         Assert.Equal(1, world.BodyCount);
         Assert.True(Lantern.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY));
     }
+
+    [Fact]
+    public void The_same_scene_gives_the_same_result_every_run()
+    {
+        static Vector3[] Run(int warmup)
+        {
+            using var s = new PhysicsScene();
+            // Unrelated bodies made first shift every id the library hands out.
+            for (int i = 0; i < warmup; i++) PhysicsScene.Sphere($"Extra{i}", new Vector3(50 + i, 0, 0), 0.1f);
+            PhysicsScene.Floor();
+            var bodies = new List<Rigidbody>();
+            for (int i = 0; i < 8; i++)
+            {
+                var box = PhysicsScene.Box($"Crate{i}", new Vector3(0.05f * i, 0.3f + i * 0.45f, 0.03f * (i % 3)), new Vector3(0.4f, 0.4f, 0.4f), new Vector3(0, i * 7, 0));
+                bodies.Add(PhysicsScene.Body(box));
+            }
+            s.Seconds(3f);
+            return bodies.Select(b => b.Position).ToArray();
+        }
+        Assert.Equal(Run(0), Run(5));
+    }
 }
