@@ -137,9 +137,14 @@ public class TriggerTests
         var sphere = sensor.AddComponent<SphereCollider>();
         sphere.IsTrigger = true;
         var sensorProbe = sensor.AddComponent<ContactProbe>();
-        PhysicsScene.Box("Wall", Vector3.Zero, Vector3.One);
+        var wall = PhysicsScene.Box("Wall", Vector3.Zero, Vector3.One);
         s.Seconds(0.1f);
         Assert.Equal(1, sensorProbe.Count("Enter Wall"));
         Assert.Equal(1, rootProbe.Count("Enter Wall"));
+
+        sphere.Enabled = false;
+        Assert.Equal(1, sensorProbe.Count("Exit Wall"));
+        Assert.Equal(1, rootProbe.Count("Exit Wall"));
+        Assert.False(wall.IsTrigger);
     }
 }
