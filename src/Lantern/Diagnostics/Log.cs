@@ -20,11 +20,12 @@ public interface ILogSink
 /// <summary>The engine's log: information, warnings and errors, with an optional context object.</summary>
 public static class Log
 {
-    private static readonly List<ILogSink> Sinks = new();
+    // Copy-on-write: writers read the array without locking or copying.
+    private static ILogSink[] _sinks = Array.Empty<ILogSink>();
     private static readonly object Gate = new();
 
-    public static void AddSink(ILogSink sink) { lock (Gate) if (!Sinks.Contains(sink)) Sinks.Add(sink); }
-    public static void RemoveSink(ILogSink sink) { lock (Gate) Sinks.Remove(sink); }
+    public static void AddSink(ILogSink sink) { lock (Gate) if (Array.IndexOf(_sinks, sink) < 0) _sinks = [.. _sinks, sink]; }
+    public static void RemoveSink(ILogSink sink) { lock (Gate) _sinks = Array.FindAll(_sinks, s => !ReferenceEquals(s, sink)); }
 
     public static void Info(string message, EngineObject? context = null) => Write(LogLevel.Info, message, context);
     public static void Warning(string message, EngineObject? context = null) => Write(LogLevel.Warning, message, context);
@@ -49,9 +50,7 @@ public static class Log
     private static void Write(LogLevel level, string message, EngineObject? context)
     {
         var line = new LogLine(level, message, context is null ? null : ContextName(context));
-        ILogSink[] sinks;
-        lock (Gate) sinks = Sinks.ToArray();
-        foreach (var s in sinks)
+        foreach (var s in _sinks)
         {
             try { s.Write(line); } catch { /* a broken sink must not break the game */ }
         }
