@@ -1,6 +1,6 @@
 using Lantern;
 
-namespace Lantern.Tests.Math;
+namespace Lantern.Tests.Maths;
 
 public class AnimationCurveTests
 {
