@@ -9,6 +9,7 @@ public sealed class RaylibHost : IDisposable
     private readonly CaptureLogSink _capture = new();
     private readonly ConsoleLogSink _console = new();
     private readonly FileLogSink? _file;
+    private readonly RaylibInput _input = new();
 
     public Engine Engine { get; }
     public HostOptions Options { get; }
@@ -48,7 +49,9 @@ public sealed class RaylibHost : IDisposable
             last = now;
             Raylib_cs.Raylib.BeginDrawing();
             Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+            _input.Poll(Engine.Input);
             Engine.Frame(dt);
+            _input.ApplyCursor(Engine.Input);
             Raylib_cs.Raylib.EndDrawing();
             if (seconds is float s && Engine.Clock.RealtimeSinceStartup >= s)
             {
