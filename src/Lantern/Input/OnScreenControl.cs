@@ -4,7 +4,8 @@ namespace Lantern;
 
 /// <summary>
 /// Base of the on-screen controls: a screen area that a pointer (the mouse's left button, or a finger) can
-/// press and drag. The area is given by anchors in 0..1 of the screen, (0, 0) top left. A press that starts
+/// press and drag. The area is a UI rectangle (<see cref="Area"/>) or anchors in 0..1 of the screen, (0, 0) top
+/// left. A press that starts
 /// inside the area is kept until the pointer is let go, wherever it moves. Pointer work runs after every
 /// frame's updates, so what a control feeds is read by the next frame, the same for every reader.
 /// </summary>
@@ -22,11 +23,19 @@ public abstract class OnScreenControl : Behaviour
     /// <summary>Where the pressing pointer is now, in screen pixels.</summary>
     public Vector2 PointerPosition { get; private set; }
 
+    /// <summary>A UI rectangle that gives the area instead of the anchors (the control's drawn shape).</summary>
+    public RectTransform? Area { get; set; }
+
     /// <summary>The area in screen pixels: top-left corner and size.</summary>
-    public virtual (Vector2 Min, Vector2 Size) ScreenArea
+    public (Vector2 Min, Vector2 Size) ScreenArea
     {
         get
         {
+            if (Area != null)
+            {
+                var r = Area.GetScreenRect();
+                return (r.Min, r.Size);
+            }
             var screen = Engine.Require().Input.ScreenSize;
             var min = AnchorMin * screen;
             return (min, (AnchorMax - AnchorMin) * screen);
