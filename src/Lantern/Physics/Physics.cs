@@ -107,6 +107,12 @@ public static class Physics
 
     public static bool GetIgnoreCollision(Collider a, Collider b) => W.GetIgnoreCollision(a, b);
 
+    /// <summary>
+    /// Until the returned scope is disposed, casts and overlaps skip the colliders that move with <paramref name="body"/>
+    /// (a held prop must not stop the rays aimed past it). Contacts and triggers are not affected.
+    /// </summary>
+    public static QueryExclusion ExcludeFromQueries(Rigidbody? body) => W.ExcludeFromQueries(body);
+
     /// <summary>Brings every body to its transform's pose now (queries and steps do this by themselves).</summary>
     public static void SyncTransforms() => W.EnsureSynced();
 }

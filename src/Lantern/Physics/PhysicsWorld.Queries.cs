@@ -26,6 +26,7 @@ public sealed partial class PhysicsWorld
         if (proxy is not IColliderShape s) return false;
         var c = s.Collider;
         if (c.IsTrigger && !_qTriggers) return false;
+        if (QueryExcluded(c)) return false;
         return (_qMask & (1 << c.SceneObject.Layer)) != 0;
     }
 

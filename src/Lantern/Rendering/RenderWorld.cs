@@ -10,6 +10,7 @@ public sealed class RenderWorld : IEngineService
     private readonly List<Light> _lights = new();
     private readonly List<Renderer> _renderers = new();
     private readonly List<Volume> _volumes = new();
+    private readonly List<Highlight> _highlights = new();
 
     public void Attach(Engine engine) { }
 
@@ -23,11 +24,15 @@ public sealed class RenderWorld : IEngineService
     public IReadOnlyList<Renderer> Renderers => _renderers;
     /// <summary>Enabled volumes on active objects, in the order they were enabled.</summary>
     public IReadOnlyList<Volume> Volumes => _volumes;
+    /// <summary>Highlights switched on, on active objects.</summary>
+    public IReadOnlyList<Highlight> Highlights => _highlights;
 
     internal void Add(Camera c) { if (!_cameras.Contains(c)) _cameras.Add(c); }
     internal void Remove(Camera c) => _cameras.Remove(c);
     internal void Add(Volume v) { if (!_volumes.Contains(v)) _volumes.Add(v); }
     internal void Remove(Volume v) => _volumes.Remove(v);
+    internal void Add(Highlight h) { if (!_highlights.Contains(h)) _highlights.Add(h); }
+    internal void Remove(Highlight h) => _highlights.Remove(h);
 
     internal void Add(Light l) { if (l.WorldSlot < 0) { l.WorldSlot = _lights.Count; _lights.Add(l); } }
     internal void Remove(Light l)
