@@ -77,3 +77,37 @@ public class SettingsStoreTests : IDisposable
         Assert.Equal(5, again.Settings.GetInt("HighestNight"));
     }
 }
+
+public class SettingsAtomicityTests
+{
+    [Fact]
+    public async Task A_reader_at_any_moment_of_repeated_saves_sees_a_whole_file()
+    {
+        var dir = Directory.CreateTempSubdirectory("hh-atomic-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "settings.json");
+            var store = new SettingsStore(path);
+            for (int k = 0; k < 50; k++) store.SetString("key" + k, new string('x', 200));
+            store.Save();
+            var writer = Task.Run(() =>
+            {
+                for (int i = 0; i < 300; i++) { store.SetInt("round", i); store.Save(); }
+            });
+            int reads = 0;
+            while (!writer.IsCompleted)
+            {
+                // What a game killed at this instant would find on disk.
+                string text;
+                try { text = File.ReadAllText(path); }
+                catch (IOException) { continue; }
+                var node = System.Text.Json.Nodes.JsonNode.Parse(text);
+                Assert.NotNull(node?["key49"]);
+                reads++;
+            }
+            await writer;
+            Assert.True(reads > 0);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
