@@ -4,7 +4,7 @@ namespace Lantern.Ads;
 /// The local simulated mediation network of one engine. It starts with an application key and a user id,
 /// fills loads after a delay with the configured fill rate and forced failures, and shows full-screen
 /// placeholders with a countdown. While a placeholder shows, the game is suspended as a phone suspends an
-/// app behind a full-screen advertisement: time scale 0 and audio paused, both restored when it closes.
+/// app behind a full-screen advertisement: time scale 0 and the listener paused, both given back when it closes.
 /// Every notification is delivered on the main thread in a later frame.
 /// </summary>
 public sealed class AdNetwork : IEngineService, IDisposable
@@ -18,6 +18,7 @@ public sealed class AdNetwork : IEngineService, IDisposable
     private int _forcedFailuresUsed;
     private int _creativeCounter;
     private float _timeScaleBeforeShow = 1f;
+    private bool _audioPausedBeforeShow;
 
     public AdSimulationSettings Settings { get; set; } = new();
     /// <summary>The start succeeded.</summary>
@@ -212,15 +213,19 @@ public sealed class AdNetwork : IEngineService, IDisposable
     private void Suspend(bool on)
     {
         var clock = _engine.Clock;
+        var audio = _engine.Service<AudioSystem>();
         if (on)
         {
             _timeScaleBeforeShow = clock.TimeScale;
+            _audioPausedBeforeShow = audio.ListenerPaused;
             clock.TimeScale = 0f;
+            audio.ListenerPaused = true;
         }
-        else if (clock.TimeScale == 0f)
+        else
         {
             // Whoever changed the scale during the show wins; otherwise give back what was there.
-            clock.TimeScale = _timeScaleBeforeShow;
+            if (clock.TimeScale == 0f) clock.TimeScale = _timeScaleBeforeShow;
+            audio.ListenerPaused = _audioPausedBeforeShow;
         }
         try { GameSuspended?.Invoke(on); } catch (Exception e) { Log.Exception(e); }
     }

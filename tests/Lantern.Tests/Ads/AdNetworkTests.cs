@@ -123,6 +123,7 @@ public class AdNetworkTests
         host.Time.TimeScale = 0.5f;
         ad.Show();
         Assert.Equal(0f, host.Time.TimeScale);
+        Assert.True(AudioListener.Pause);
         host.Step();
         Assert.Equal(new[] { "displayed" }, events);
         host.Run(1.1f);
@@ -131,6 +132,7 @@ public class AdNetworkTests
         host.Step();
         Assert.Equal(new[] { "displayed", "rewarded", "closed" }, events);
         Assert.Equal(0.5f, host.Time.TimeScale);
+        Assert.False(AudioListener.Pause);
         Assert.False(ad.IsReady());   // used up: the wrapper reloads
     }
 
