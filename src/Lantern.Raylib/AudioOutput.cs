@@ -25,8 +25,9 @@ public static unsafe class AudioOutput
     {
         if (_open) Stop();
         _system = engine.Service<AudioSystem>();
-        // The device's own failure lines would be a second warning; only ours is wanted.
+        // The device's own failure lines would be more warnings; only ours is wanted.
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        AudioBackendMessages.Hush();
         try
         {
             Raylib_cs.Raylib.InitAudioDevice();
@@ -50,6 +51,7 @@ public static unsafe class AudioOutput
         }
         finally
         {
+            AudioBackendMessages.Restore();
             Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
     }

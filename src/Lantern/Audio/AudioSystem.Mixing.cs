@@ -110,7 +110,7 @@ public sealed partial class AudioSystem
         var clip = v.Clip!;
         float[] data = clip.RawData;
         int n = clip.FrameCount;
-        if (n == 0) return !IsLooping(v);
+        if (n == 0) return true;
         bool loop = IsLooping(v);
         bool stereo = clip.Channels == 2;
         double pos = v.Position;

@@ -159,7 +159,7 @@ public class PlaybackTests
     }
 
     [Fact]
-    public void When_every_voice_is_busy_the_oldest_one_shot_gives_way_and_a_new_main_clip_waits_its_turn()
+    public void When_every_voice_is_busy_the_oldest_one_shot_gives_way_and_a_new_main_clip_is_refused()
     {
         using var f = new AudioFixture();
         var crowd = f.Source(null);
