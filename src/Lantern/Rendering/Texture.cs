@@ -1,15 +1,23 @@
 namespace Lantern;
 
-public enum TextureFilter { Point, Bilinear, Trilinear }
-public enum TextureWrap { Repeat, Clamp }
+public enum FilterMode { Point, Bilinear, Trilinear }
+public enum TextureWrapMode { Repeat, Clamp, Mirror }
 
-/// <summary>Any image the GPU can sample: textures made in code, render targets.</summary>
+/// <summary>Base of images the renderer samples: 2D textures and render textures.</summary>
 public abstract class Texture : Asset
 {
+    private FilterMode _filter = FilterMode.Bilinear;
+    private TextureWrapMode _wrap = TextureWrapMode.Repeat;
+
     public abstract int Width { get; }
     public abstract int Height { get; }
-    public TextureFilter Filter { get; set; } = TextureFilter.Bilinear;
-    public TextureWrap Wrap { get; set; } = TextureWrap.Repeat;
-    /// <summary>Bumped whenever the pixels change, so a host knows to upload them again.</summary>
+
+    public FilterMode FilterMode { get => _filter; set { if (_filter != value) { _filter = value; SamplingVersion++; } } }
+    public TextureWrapMode WrapMode { get => _wrap; set { if (_wrap != value) { _wrap = value; SamplingVersion++; } } }
+
+    /// <summary>Bumped when the filter or wrap mode changes, so the renderer re-applies them.</summary>
+    public int SamplingVersion { get; private set; }
+
+    /// <summary>Bumped whenever the renderer's copy must be rebuilt (pixels applied, size changed).</summary>
     public int Version { get; protected set; }
 }

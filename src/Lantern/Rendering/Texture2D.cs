@@ -1,18 +1,19 @@
 namespace Lantern;
 
 /// <summary>
-/// An RGBA32 image made in code. Pixel (0, 0) is the bottom-left corner, as texture coordinates count.
-/// Writes go to a CPU copy; <see cref="Apply"/> marks it for upload.
+/// An RGBA32 image kept in memory. Row 0 is the bottom row, so uv (0, 0) samples the bottom-left pixel.
+/// Pixel changes reach the screen after <see cref="Apply"/>.
 /// </summary>
 public sealed class Texture2D : Texture
 {
     private readonly int _width, _height;
     private readonly byte[] _pixels;
+    private static Texture2D? _white, _black;
 
     public Texture2D(int width, int height, bool mipChain = false)
     {
-        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
-        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        if (width <= 0 || height <= 0 || width > 16384 || height > 16384)
+            throw new ArgumentOutOfRangeException(nameof(width), $"Texture size {width}x{height} is outside 1..16384.");
         _width = width; _height = height;
         MipChain = mipChain;
         _pixels = new byte[width * height * 4];
@@ -20,10 +21,25 @@ public sealed class Texture2D : Texture
 
     public override int Width => _width;
     public override int Height => _height;
+    /// <summary>Whether the renderer builds mipmaps for it.</summary>
     public bool MipChain { get; }
 
-    /// <summary>Rows of RGBA bytes, bottom row first; hosts read this when they upload.</summary>
-    public ReadOnlySpan<byte> Pixels => _pixels;
+    /// <summary>Opaque white, 1x1; what unset samplers read.</summary>
+    public static Texture2D White => _white ??= Solid("White", Color.White);
+    public static Texture2D Black => _black ??= Solid("Black", Color.Black);
+
+    private static Texture2D Solid(string name, Color c)
+    {
+        var t = new Texture2D(1, 1) { Name = name };
+        t.SetPixel(0, 0, c);
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>RGBA bytes, bottom row first; changes show after <see cref="Apply"/>.</summary>
+    public Span<byte> RawPixels => _pixels;
+    /// <summary>Read-only view for the renderer.</summary>
+    public ReadOnlySpan<byte> PixelData => _pixels;
 
     public void SetPixel(int x, int y, Color c)
     {
@@ -32,34 +48,60 @@ public sealed class Texture2D : Texture
         _pixels[i] = ToByte(c.R); _pixels[i + 1] = ToByte(c.G); _pixels[i + 2] = ToByte(c.B); _pixels[i + 3] = ToByte(c.A);
     }
 
+    /// <summary>The pixel at (x, y); outside the image the wrap mode picks the pixel.</summary>
     public Color GetPixel(int x, int y)
     {
-        x = Math.Clamp(x, 0, _width - 1); y = Math.Clamp(y, 0, _height - 1);
+        x = WrapIndex(x, _width); y = WrapIndex(y, _height);
         int i = (y * _width + x) * 4;
         return Color.FromBytes(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
     }
 
-    /// <summary>Fills every pixel with one colour.</summary>
+    /// <summary>Sets every pixel, bottom row first; the array must hold width x height colours.</summary>
+    public void SetPixels(ReadOnlySpan<Color> colors)
+    {
+        if (colors.Length != _width * _height) throw new ArgumentException($"Expected {_width * _height} colours, got {colors.Length}.", nameof(colors));
+        for (int p = 0; p < colors.Length; p++)
+        {
+            int i = p * 4;
+            var c = colors[p];
+            _pixels[i] = ToByte(c.R); _pixels[i + 1] = ToByte(c.G); _pixels[i + 2] = ToByte(c.B); _pixels[i + 3] = ToByte(c.A);
+        }
+    }
+
+    public Color[] GetPixels()
+    {
+        var result = new Color[_width * _height];
+        for (int p = 0; p < result.Length; p++)
+        {
+            int i = p * 4;
+            result[p] = Color.FromBytes(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
+        }
+        return result;
+    }
+
+    /// <summary>Fills the image with one colour.</summary>
     public void Fill(Color c)
     {
-        for (int y = 0; y < _height; y++)
-            for (int x = 0; x < _width; x++) SetPixel(x, y, c);
+        byte r = ToByte(c.R), g = ToByte(c.G), b = ToByte(c.B), a = ToByte(c.A);
+        for (int i = 0; i < _pixels.Length; i += 4) { _pixels[i] = r; _pixels[i + 1] = g; _pixels[i + 2] = b; _pixels[i + 3] = a; }
     }
 
-    /// <summary>Marks the pixels written since the last upload as ready for the GPU.</summary>
-    public void Apply() => Version++;
+    /// <summary>Hands the pixels to the renderer (uploaded once before the next draw).</summary>
+    public void Apply(bool updateMipmaps = true) => Version++;
 
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
-
-    /// <summary>A 1x1 white texture, the default for images without a sprite.</summary>
-    public static Texture2D White => _white ??= MakeWhite();
-    private static Texture2D? _white;
-
-    private static Texture2D MakeWhite()
+    private int WrapIndex(int i, int size)
     {
-        var t = new Texture2D(1, 1) { Name = "White", Filter = TextureFilter.Point };
-        t.SetPixel(0, 0, Color.White);
-        t.Apply();
-        return t;
+        if ((uint)i < (uint)size) return i;
+        switch (WrapMode)
+        {
+            case TextureWrapMode.Repeat: i %= size; return i < 0 ? i + size : i;
+            case TextureWrapMode.Mirror:
+                int period = size * 2;
+                i %= period; if (i < 0) i += period;
+                return i < size ? i : period - 1 - i;
+            default: return Math.Clamp(i, 0, size - 1);
+        }
     }
+
+    internal static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }
