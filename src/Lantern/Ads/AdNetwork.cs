@@ -146,6 +146,7 @@ public sealed class AdNetwork : IEngineService, IDisposable
         }
         var show = new AdShow(ad, info, _engine.Clock.RealtimeSinceStartupPrecise, Settings.ShowSeconds);
         CurrentShow = show;
+        Log.Info(Log.Format($"[AdNetwork] Showing a placeholder {ad.AdFormat.ToLowerInvariant()} advertisement ({Settings.ShowSeconds:0.#}s)."));
         Suspend(true);
         if (ShowPlaceholder)
         {
@@ -186,6 +187,7 @@ public sealed class AdNetwork : IEngineService, IDisposable
     {
         show.IsOver = true;
         CurrentShow = null;
+        Log.Info("[AdNetwork] Placeholder " + show.Ad.AdFormat.ToLowerInvariant() + " advertisement closed" + (show.CountdownDone ? "." : " early."));
         if (_view != null) EngineObject.Destroy(_view.SceneObject);
         _view = null;
         Suspend(false);
