@@ -302,6 +302,57 @@ public sealed class NightSystemPhaseTests
         Assert.Contains("NightSystem: OnNightmareDeath called but not in nightmare phase", f.T.Lines(LogLevel.Warning));
     }
 
+    private static void WithHud(NightSystem ns)
+    {
+        var canvas = Ui.CreateCanvas("HUD");
+        var overlay = Ui.CreateImage("Overlay", canvas.Transform, Color.Black);
+        ns.transitionOverlay = overlay.SceneObject.AddComponent<CanvasGroup>();
+        ns.phaseDisplayText = Ui.CreateText("Title", overlay.Transform, "", 40, TextAnchor.MiddleCenter, Color.White);
+        ns.phaseDisplayPanel = ns.phaseDisplayText.SceneObject;
+        ns.phaseStartDisplayDuration = 3f;
+        ns.fadeDuration = 1f;
+    }
+
+    [Theory]
+    [InlineData(false, 4.0)]
+    [InlineData(true, 4.4)]   // eight characters at 20 a second
+    public void A_phase_begins_after_the_title_hold_the_typing_and_the_fade(bool typewriter, double expectedSeconds)
+    {
+        using var f = new NightFixture(ns => { WithHud(ns); ns.useTypewriterEffect = typewriter; },
+            beforeLoad: t => t.Settings.SetInt("CurrentNight", 10), frameTime: 1f / 100f);
+        f.T.Step();
+        double start = f.T.Time.RealtimeSinceStartup;
+        f.Night.StartGameCycle();
+        if (typewriter)
+        {
+            Assert.Equal("N", f.Night.phaseDisplayText!.Text);
+            f.T.Run(0.2f);
+            Assert.Equal("Night", f.Night.phaseDisplayText.Text);
+        }
+        f.RunToInProgress();
+        Assert.Equal(expectedSeconds, f.T.Time.RealtimeSinceStartup - start, 0.03);
+    }
+
+    [Fact]
+    public void The_night_start_sound_plays_at_each_Night_start_and_not_at_a_Nightmare()
+    {
+        using var f = new NightFixture(ns =>
+        {
+            ns.sfxSource = new SceneObject("Sfx").AddComponent<AudioSource>();
+            ns.nightStartClip = HollowHours.Content.GameSounds.NightStartSting;
+        });
+        var audio = f.T.Host.Engine.Service<AudioSystem>();
+        f.T.Step();
+        f.Night.StartGameCycle();
+        Assert.Equal(1, audio.ActiveVoiceCount);
+        f.RunToInProgress();
+        f.T.Run(HollowHours.Content.GameSounds.NightStartSting.Length);
+        Assert.Equal(0, audio.ActiveVoiceCount);
+        f.Night.EndCurrentPhase();
+        Assert.Equal(NightSystem.GamePhase.Nightmare, f.Night.CurrentPhase);
+        Assert.Equal(0, audio.ActiveVoiceCount);
+    }
+
     [Fact]
     public void A_second_night_system_removes_its_own_object()
     {

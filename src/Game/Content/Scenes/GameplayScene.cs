@@ -42,6 +42,8 @@ public static class GameplayScene
         eye.Transform.Position = new Vector3(0, 1.6f, -4f);
         eye.Transform.LookAt(new Vector3(0, 0.9f, 2f));
         eye.AddComponent<Camera>().FieldOfView = 60;
+
+        GameplayNightRig.Build(scene);
     }
 
     private static SceneObject Piece(string name, Mesh mesh, Material material, Vector3 at)
