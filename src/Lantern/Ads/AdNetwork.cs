@@ -187,7 +187,7 @@ public sealed class AdNetwork : IEngineService, IDisposable
     {
         show.IsOver = true;
         CurrentShow = null;
-        Log.Info("[AdNetwork] Placeholder " + show.Ad.AdFormat.ToLowerInvariant() + " advertisement closed" + (show.CountdownDone ? "." : " early."));
+        if (notify) Log.Info("[AdNetwork] Placeholder " + show.Ad.AdFormat.ToLowerInvariant() + " advertisement closed" + (show.CountdownDone ? "." : " early."));
         if (_view != null) EngineObject.Destroy(_view.SceneObject);
         _view = null;
         Suspend(false);

@@ -109,7 +109,7 @@ public static class MenuScene
         cameraObject.Transform.Position = new Vector3(-0.2f, 1.55f, -3.2f);
         cameraObject.Transform.LookAt(new Vector3(0.9f, 1.0f, 1.2f));
 
-        RenderSettings.Current.AmbientColor = new Color(0.05f, 0.05f, 0.08f);
+        RenderSettings.Current.AmbientColor = new Color(0.08f, 0.07f, 0.10f);
 
         var wood = Material.Lit(new Color(0.20f, 0.13f, 0.08f));
         var wall = Material.Lit(new Color(0.16f, 0.15f, 0.17f));
@@ -117,7 +117,7 @@ public static class MenuScene
         Solid("BackWall", Mesh.Box(1f), wall, new Vector3(0, 2f, 3.2f), new Vector3(9f, 4f, 0.2f));
         Solid("LeftWall", Mesh.Box(1f), wall, new Vector3(-4.5f, 2f, 0.5f), new Vector3(0.2f, 4f, 9f));
         Solid("RightWall", Mesh.Box(1f), wall, new Vector3(4.5f, 2f, 0.5f), new Vector3(0.2f, 4f, 9f));
-        Solid("Window", Mesh.Quad(1.4f, 1.1f), Material.Unlit(new Color(0.25f, 0.32f, 0.45f)), new Vector3(-1.6f, 2.1f, 3.08f), Vector3.One);
+        Solid("Window", Mesh.Quad(0.9f, 1.2f), Material.Unlit(new Color(0.13f, 0.17f, 0.26f)), new Vector3(0.2f, 2.3f, 3.08f), Vector3.One);
         Solid("Rug", Mesh.Box(1f), Material.Lit(new Color(0.28f, 0.06f, 0.07f)), new Vector3(1.2f, 0.01f, 1.1f), new Vector3(2.2f, 0.02f, 1.6f));
 
         var lamp = new SceneObject("Lamp");
@@ -125,8 +125,20 @@ public static class MenuScene
         var lampLight = lamp.AddComponent<Light>();
         lampLight.Type = LightType.Point;
         lampLight.Color = new Color(1f, 0.72f, 0.45f);
-        lampLight.Intensity = 1.6f;
-        lampLight.Range = 6f;
+        lampLight.Intensity = 2.2f;
+        lampLight.Range = 7f;
+
+        // A narrow cold beam from above picks the jester out of the dark.
+        var beam = new SceneObject("JesterBeam");
+        beam.Transform.Position = new Vector3(0.6f, 3.6f, -0.6f);
+        beam.Transform.LookAt(new Vector3(1.35f, 1.0f, 1.2f));
+        var beamLight = beam.AddComponent<Light>();
+        beamLight.Type = LightType.Spot;
+        beamLight.Color = new Color(0.75f, 0.8f, 1f);
+        beamLight.SpotAngle = 38f;
+        beamLight.InnerSpotAngle = 20f;
+        beamLight.Intensity = 2.4f;
+        beamLight.Range = 8f;
 
         var moon = new SceneObject("Moonlight");
         moon.Transform.Rotation = MathUtil.FromEuler(35f, 160f, 0f);
@@ -141,7 +153,7 @@ public static class MenuScene
     {
         var root = new SceneObject("MenuJester");
         root.Transform.Position = at;
-        root.Transform.Rotation = MathUtil.FromEuler(0f, 200f, 0f);
+        root.Transform.Rotation = MathUtil.FromEuler(0f, 20f, 0f);
         var jester = root.AddComponent<Jester_Menu>();
         jester.startHidden = true;
         var t = root.Transform;
