@@ -67,6 +67,17 @@ public sealed class GameplaySceneNightTests : IDisposable
     }
 
     [Fact]
+    public void The_main_camera_is_painted_black_by_the_night_system_and_again_by_the_boot()
+    {
+        var camera = Camera.Main!;
+        Assert.Equal(new Color(0, 0, 0, 1), camera.BackgroundColor);
+        Assert.Equal(CameraClearFlags.SolidColor, camera.ClearFlags);
+        camera.BackgroundColor = Color.Red;
+        _t.Step();
+        Assert.Equal(new Color(0, 0, 0, 1), camera.BackgroundColor);
+    }
+
+    [Fact]
     public void The_first_night_begins_about_four_seconds_of_real_time_after_the_cycle_starts()
     {
         RunToGameplay();

@@ -157,6 +157,27 @@ public sealed class NightSystemPhaseTests
     }
 
     [Fact]
+    public void Each_phase_start_asks_for_an_ad_and_resets_the_vignette_and_a_Night_resets_the_invader()
+    {
+        using var f = new NightFixture(beforeLoad: t => t.Settings.SetInt("CurrentNight", 4));
+        var calls = new List<string>();
+        NightSystem.RequestPhaseStartAd = () => { calls.Add("ad"); throw new InvalidOperationException("no fill"); };
+        NightSystem.ResetDangerVignette = () => { calls.Add("vignette"); throw new InvalidOperationException("no vignette"); };
+        NightSystem.ResetInvaderBreakStrength = s => calls.Add($"invader {s.Night} {s.Phase}");
+        f.Night.onNightStarted.AddListener(_ => calls.Add("night started"));
+        f.StartAndRunToGameplay();
+        f.Night.EndCurrentPhase();
+        f.RunToPhase(Phase.Nightmare);
+        Assert.Equal(new[] { "ad", "vignette", "invader 4 Night", "night started", "ad", "vignette" }, calls);
+        Assert.Contains("[NightSystem] Ad system error (non-critical): no fill", f.T.Lines(LogLevel.Warning));
+        Assert.Contains("[NightSystem] Vignette reset error (non-critical): no vignette", f.T.Lines(LogLevel.Warning));
+
+        f.Night.ForceEndPhase();   // a failing vignette is ignored without a line here
+        Assert.Equal("vignette", calls[^1]);
+        Assert.Equal(2, f.T.Lines(LogLevel.Warning).Count(m => m.StartsWith("[NightSystem] Vignette", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Without_a_task_manager_the_phase_runs_to_its_timer()
     {
         using var f = new NightFixture();

@@ -172,6 +172,12 @@ public sealed partial class NightSystem : Behaviour
         _currentGameHour = startHour;
         if (HasOverlay) SetOverlayAlpha(1f);
         else Log.Error(LogTag + "transitionOverlay is NULL! Blue screen may appear on load.", this);
+        var camera = Camera.Main;
+        if (camera != null)
+        {
+            camera.ClearFlags = CameraClearFlags.SolidColor;
+            camera.BackgroundColor = new Color(0f, 0f, 0f, 1f);
+        }
         DebugLog(Log.Format($"NightSystem: Initialized at Night {_currentNight}"));
     }
 
