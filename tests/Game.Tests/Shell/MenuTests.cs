@@ -178,4 +178,26 @@ public class MenuTests
         host.Find<Button>("QuitButton").OnClick.Invoke();
         Assert.True(host.App.QuitRequested);
     }
+
+    [Fact]
+    public void From_the_menu_the_house_loads_behind_the_loading_display_and_its_first_phase_starts_with_an_advertisement()
+    {
+        using var host = MenuSceneHost.AtMenu(h =>
+            h.Engine.Service<AdNetwork>().Settings = new AdSimulationSettings { InitDelaySeconds = 0.05f, LoadDelaySeconds = 0.1f, AutoClose = true }, ads: true);
+        var menu = host.Scenes.FindFirst<MenuManager>()!;
+        var shows = new List<string>();
+        host.Engine.Service<AdNetwork>().ShowStarted += s => shows.Add(host.Scenes.ActiveSceneName);
+        menu.PlayGame();
+        var bar = menu.loadingProgressBar!;
+        float shown = 0f;
+        while (host.Scenes.ActiveSceneName == "Menu" && host.Time.RealtimeSinceStartup < 30f)
+        {
+            host.Step();
+            if (bar.IsAlive) shown = MathF.Max(shown, bar.Value);
+        }
+        Assert.Equal("Gameplay", host.Scenes.ActiveSceneName);
+        Assert.Equal(1f, shown);
+        Assert.True(host.RunUntil(() => NightSystem.Instance != null && NightSystem.Instance.CurrentState == NightSystem.PhaseState.InProgress, 15f));
+        Assert.Equal(new[] { "Gameplay" }, shows);
+    }
 }
