@@ -58,7 +58,7 @@ public abstract partial class Collider : Component
         get
         {
             GetLocalBounds(out var center, out var size);
-            return Bounds.Transformed(center, size * 0.5f, Transform.LocalToWorldMatrix);
+            return new Bounds(center, size).Transformed(Transform.LocalToWorldMatrix);
         }
     }
 
