@@ -1,61 +1,73 @@
+using System.Numerics;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 
 namespace Lantern.Raylib;
 
-/// <summary>Feeds the window's keyboard and mouse into the engine's input once per frame, and applies the cursor state.</summary>
+/// <summary>Feeds the window's keyboard and mouse into the engine's input, and applies cursor lock and visibility when the game changes them.</summary>
 internal sealed class RaylibInput
 {
-    private static readonly (Key Key, KeyboardKey Native)[] Keys = BuildKeys();
+    private static readonly KeyboardKey[] KeyMap = BuildKeyMap();
     private bool? _appliedLocked, _appliedVisible;
 
-    private static (Key, KeyboardKey)[] BuildKeys()
+    private static KeyboardKey[] BuildKeyMap()
     {
-        var list = new List<(Key, KeyboardKey)>();
-        for (int i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));
-        for (int i = 0; i < 10; i++) list.Add((Key.Alpha0 + i, KeyboardKey.Zero + i));
-        for (int i = 0; i < 12; i++) list.Add((Key.F1 + i, KeyboardKey.F1 + i));
-        list.AddRange(new (Key, KeyboardKey)[]
-        {
-            (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
-            (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace), (Key.Delete, KeyboardKey.Delete),
-            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
-            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
-            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
-            (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
-            (Key.Minus, KeyboardKey.Minus), (Key.Equals, KeyboardKey.Equal), (Key.Comma, KeyboardKey.Comma),
-            (Key.Period, KeyboardKey.Period), (Key.Slash, KeyboardKey.Slash), (Key.Backquote, KeyboardKey.Grave),
-        });
-        return list.ToArray();
+        var map = new KeyboardKey[(int)Key.Count];
+        for (int i = 0; i < 26; i++) map[(int)Key.A + i] = KeyboardKey.A + i;
+        for (int i = 0; i < 10; i++) map[(int)Key.Alpha0 + i] = KeyboardKey.Zero + i;
+        for (int i = 0; i < 12; i++) map[(int)Key.F1 + i] = KeyboardKey.F1 + i;
+        map[(int)Key.Space] = KeyboardKey.Space;
+        map[(int)Key.Enter] = KeyboardKey.Enter;
+        map[(int)Key.Escape] = KeyboardKey.Escape;
+        map[(int)Key.Tab] = KeyboardKey.Tab;
+        map[(int)Key.Backspace] = KeyboardKey.Backspace;
+        map[(int)Key.Delete] = KeyboardKey.Delete;
+        map[(int)Key.LeftShift] = KeyboardKey.LeftShift;
+        map[(int)Key.RightShift] = KeyboardKey.RightShift;
+        map[(int)Key.LeftControl] = KeyboardKey.LeftControl;
+        map[(int)Key.RightControl] = KeyboardKey.RightControl;
+        map[(int)Key.LeftAlt] = KeyboardKey.LeftAlt;
+        map[(int)Key.RightAlt] = KeyboardKey.RightAlt;
+        map[(int)Key.Up] = KeyboardKey.Up;
+        map[(int)Key.Down] = KeyboardKey.Down;
+        map[(int)Key.Left] = KeyboardKey.Left;
+        map[(int)Key.Right] = KeyboardKey.Right;
+        map[(int)Key.Minus] = KeyboardKey.Minus;
+        map[(int)Key.Equals] = KeyboardKey.Equal;
+        map[(int)Key.Comma] = KeyboardKey.Comma;
+        map[(int)Key.Period] = KeyboardKey.Period;
+        map[(int)Key.Slash] = KeyboardKey.Slash;
+        map[(int)Key.Backquote] = KeyboardKey.Grave;
+        return map;
     }
 
-    /// <summary>Reads this frame's devices into <paramref name="input"/>; call before the engine's frame.</summary>
-    public void Poll(InputState input)
+    /// <summary>Copies this frame's window input into <paramref name="input"/>; call before the engine's frame.</summary>
+    public void Feed(InputState input)
     {
-        input.ScreenSize = new System.Numerics.Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
-        foreach (var (key, native) in Keys) input.SetKey(key, RL.IsKeyDown(native));
-        input.SetMouseButton(Lantern.MouseButton.Left, RL.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
-        input.SetMouseButton(Lantern.MouseButton.Right, RL.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
-        input.SetMouseButton(Lantern.MouseButton.Middle, RL.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
-        input.SetMousePosition(RL.GetMousePosition());
-        input.AddMouseDelta(RL.GetMouseDelta());
-        input.AddWheel(RL.GetMouseWheelMove());
+        input.ScreenSize = new Vector2(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        for (int k = (int)Key.None + 1; k < (int)Key.Count; k++)
+            input.SetKey((Key)k, Raylib_cs.Raylib.IsKeyDown(KeyMap[k]));
+        input.SetMouseButton(MouseButton.Left, Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
+        input.SetMouseButton(MouseButton.Right, Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
+        input.SetMouseButton(MouseButton.Middle, Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
+        input.SetMousePosition(Raylib_cs.Raylib.GetMousePosition());
+        input.AddMouseDelta(Raylib_cs.Raylib.GetMouseDelta());
+        input.AddWheel(Raylib_cs.Raylib.GetMouseWheelMove());
     }
 
-    /// <summary>Applies the game's cursor wishes, only when they change (the calls are not free).</summary>
+    /// <summary>Applies the cursor state the game asked for, only when it changed.</summary>
     public void ApplyCursor(InputState input)
     {
-        bool locked = input.CursorLocked, visible = input.CursorVisible && !locked;
-        if (_appliedLocked != locked)
+        if (_appliedLocked != input.CursorLocked)
         {
-            if (locked) RL.DisableCursor(); else RL.EnableCursor();
-            _appliedLocked = locked;
-            _appliedVisible = null;
+            _appliedLocked = input.CursorLocked;
+            if (input.CursorLocked) Raylib_cs.Raylib.DisableCursor(); else Raylib_cs.Raylib.EnableCursor();
+            _appliedVisible = null;   // locking hides the cursor; unlocking shows it: re-apply visibility
         }
-        if (!locked && _appliedVisible != visible)
+        bool visible = input.CursorVisible && !input.CursorLocked;
+        if (_appliedVisible != visible)
         {
-            if (visible) RL.ShowCursor(); else RL.HideCursor();
             _appliedVisible = visible;
+            if (visible) Raylib_cs.Raylib.ShowCursor(); else Raylib_cs.Raylib.HideCursor();
         }
     }
 }

@@ -1,2 +1,2 @@
-// Lantern keeps one current engine per process, so tests that make hosts run one at a time.
+// The game's singletons are static, so one host lives at a time: tests run one after another.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -52,8 +52,19 @@ public sealed partial class NightSystem : Behaviour
     /// a phase without tasks. Asked when a phase becomes InProgress, so a list finished early still ends it.
     /// </summary>
     public static Func<bool>? AllActiveTasksDone;
-    /// <summary>Makes advertising eligible and asks for an interstitial at every phase start.</summary>
+    /// <summary>Replaces the phase-start advertisement (eligibility on, an interstitial asked for); unset uses the coordinator.</summary>
     public static Action? RequestPhaseStartAd;
+
+    private static void ShowPhaseStartAd()
+    {
+        var coordinator = AdFlowCoordinator.Instance;
+        if (coordinator != null)
+        {
+            coordinator.SetAdEligible(true);
+            coordinator.TryShowInterstitial();
+        }
+        else if (NewAdSystem._instance != null) NewAdSystem._instance.OnShow_Interstitial();
+    }
     /// <summary>Resets the danger vignette at every phase start and at a forced end.</summary>
     public static Action? ResetDangerVignette;
     /// <summary>Resets the invader's shared door-break strength from the Night snapshot at every Night start.</summary>
@@ -65,8 +76,12 @@ public sealed partial class NightSystem : Behaviour
     public float nightDurationSeconds = 180f;
     /// <summary>Base length of the Nightmare phase, seconds of scaled time before difficulty scaling.</summary>
     public float nightmareDurationSeconds = 120f;
+    /// <summary>Full-screen black group: alpha 1 hides the scene, 0 shows it.</summary>
+    public CanvasGroup? transitionOverlay;
     /// <summary>The title panel object, shown while a phase starts.</summary>
     public SceneObject? phaseDisplayPanel;
+    /// <summary>The title's text label.</summary>
+    public TextGraphic? phaseDisplayText;
     /// <summary>Length of every overlay fade, seconds of unscaled time.</summary>
     public float fadeDuration = 1f;
     /// <summary>How long the title stays, seconds of real time.</summary>
@@ -78,7 +93,12 @@ public sealed partial class NightSystem : Behaviour
     public bool useTypewriterEffect;
     /// <summary>Characters per second of real time; a speed of 0 or less shows the whole title at once.</summary>
     public float typewriterSpeed = 20f;
+    /// <summary>Played once per character the typewriter writes.</summary>
+    public AudioClip? typewriterClip;
     public bool enableFadeTransition = true;
+    public AudioSource? sfxSource;
+    /// <summary>Played once at each Night start.</summary>
+    public AudioClip? nightStartClip;
     public bool debugMode;
 
     // ---- events ----
@@ -152,6 +172,12 @@ public sealed partial class NightSystem : Behaviour
         _currentGameHour = startHour;
         if (HasOverlay) SetOverlayAlpha(1f);
         else Log.Error(LogTag + "transitionOverlay is NULL! Blue screen may appear on load.", this);
+        var camera = Camera.Main;
+        if (camera != null)
+        {
+            camera.ClearFlags = CameraClearFlags.SolidColor;
+            camera.BackgroundColor = new Color(0f, 0f, 0f, 1f);
+        }
         DebugLog(Log.Format($"NightSystem: Initialized at Night {_currentNight}"));
     }
 
@@ -315,7 +341,7 @@ public sealed partial class NightSystem : Behaviour
         SafeStop(ref _watchdogRoutine);
         _watchdogRoutine = StartRoutine(Watchdog());
 
-        try { RequestPhaseStartAd?.Invoke(); }
+        try { if (RequestPhaseStartAd is not null) RequestPhaseStartAd(); else ShowPhaseStartAd(); }
         catch (Exception e) { Log.Warning(LogTag + "Ad system error (non-critical): " + e.Message, this); }
 
         try { ResetDangerVignette?.Invoke(); }
@@ -323,6 +349,15 @@ public sealed partial class NightSystem : Behaviour
 
         string title = ChoosePhaseTitle();
         DebugLog(Log.Format($"NightSystem: Starting {_currentPhase} - {title}"));
+
+        if (_currentPhase == GamePhase.Night)
+        {
+            try
+            {
+                if (sfxSource != null && nightStartClip is not null) sfxSource.PlayOneShot(nightStartClip);
+            }
+            catch (Exception e) { Log.Warning(LogTag + "Audio error (non-critical): " + e.Message, this); }
+        }
 
         try { CheckNightlyItems(); }
         catch (Exception e) { Log.Warning(LogTag + "CheckNightlyItems error (non-critical): " + e.Message, this); }
@@ -349,7 +384,7 @@ public sealed partial class NightSystem : Behaviour
         if (enableFadeTransition && HasOverlay)
         {
             SafeStop(ref _fadeRoutine);
-            _fadeRoutine = StartRoutine(FadeOverlay(1f, 0f));
+            _fadeRoutine = StartRoutine(FadeOverlay(transitionOverlay, 1f, 0f));
             yield return _fadeRoutine;
             if (_currentState == PhaseState.Starting) FinalizePhaseStart();
         }
@@ -448,21 +483,23 @@ public sealed partial class NightSystem : Behaviour
         {
             _typewriterBuilder.Append(title[i]);
             SetTitleText(_typewriterBuilder.ToString());
+            if (sfxSource != null && typewriterClip is not null) sfxSource.PlayOneShot(typewriterClip);
             yield return Wait.Realtime(step);
         }
     }
 
-    private IEnumerator FadeOverlay(float from, float to)
+    private IEnumerator FadeOverlay(CanvasGroup? group, float from, float to)
     {
-        if (!HasOverlay) yield break;
+        if (group == null) yield break;
         float t = 0f;
         while (t < fadeDuration)
         {
             t += Time.UnscaledDeltaTime;
-            SetOverlayAlpha(from + (to - from) * Clamp01(t / fadeDuration));
+            if (group == null) yield break;
+            group.Alpha = from + (to - from) * Clamp01(t / fadeDuration);
             yield return null;
         }
-        SetOverlayAlpha(to);
+        if (group != null) group.Alpha = to;
     }
 
     // ---- phase end ----
@@ -476,7 +513,7 @@ public sealed partial class NightSystem : Behaviour
         if (enableFadeTransition && HasOverlay)
         {
             SafeStop(ref _fadeRoutine);
-            _fadeRoutine = StartRoutine(FadeOverlay(0f, 1f));
+            _fadeRoutine = StartRoutine(FadeOverlay(transitionOverlay, 0f, 1f));
             yield return _fadeRoutine;
         }
         else SetOverlayAlpha(1f);
@@ -514,7 +551,7 @@ public sealed partial class NightSystem : Behaviour
         if (enableFadeTransition && HasOverlay)
         {
             SafeStop(ref _fadeRoutine);
-            _fadeRoutine = StartRoutine(FadeOverlay(0f, 1f));
+            _fadeRoutine = StartRoutine(FadeOverlay(transitionOverlay, 0f, 1f));
             yield return _fadeRoutine;
         }
         else SetOverlayAlpha(1f);
@@ -674,12 +711,21 @@ public sealed partial class NightSystem : Behaviour
 
     // ---- HUD ----
 
-    private bool HasOverlay => false;
-    private bool HasTitleLabel => false;
-    private void SetOverlayAlpha(float alpha) { }
+    private bool HasOverlay => transitionOverlay != null;
+    private bool HasTitleLabel => phaseDisplayText != null;
+
+    private void SetOverlayAlpha(float alpha)
+    {
+        if (transitionOverlay != null) transitionOverlay.Alpha = alpha;
+    }
+
     private void ShowPanel(bool shown)
     {
         if (phaseDisplayPanel != null) phaseDisplayPanel.SetActive(shown);
     }
-    private void SetTitleText(string text) { }
+
+    private void SetTitleText(string text)
+    {
+        if (phaseDisplayText != null) phaseDisplayText.Text = text;
+    }
 }

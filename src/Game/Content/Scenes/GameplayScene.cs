@@ -6,7 +6,7 @@ public static class GameplayScene
 {
     public static void Build(Scene scene)
     {
-        new SceneObject("GameplayPlaceholder");
         GameplayPlayerRig.Build(scene);
+        GameplayNightRig.Build(scene);
     }
 }

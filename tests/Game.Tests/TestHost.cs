@@ -1,0 +1,54 @@
+using Lantern;
+
+namespace HollowHours.Tests;
+
+/// <summary>A headless host on its own data folder, with a fixture scene or the game's scenes registered.</summary>
+internal sealed class TestHost : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "hh-tests-" + Guid.NewGuid().ToString("N"));
+
+    public HeadlessHost Host { get; }
+
+    public TestHost(float frameTime = 1f / 60f)
+    {
+        Host = new HeadlessHost(new HostOptions { FrameTime = frameTime, DataFolder = _folder });
+    }
+
+    /// <summary>A host with one fixture scene, "Fixture", and an empty scene, "Elsewhere", to leave for.</summary>
+    public static TestHost WithFixture(Action<Scene> build, float frameTime = 1f / 60f)
+    {
+        var t = new TestHost(frameTime);
+        t.Host.Scenes.Register("Fixture", build);
+        t.Host.Scenes.Register("Elsewhere", _ => new SceneObject("Nothing here"));
+        return t;
+    }
+
+    /// <summary>A host with the game's scenes registered.</summary>
+    public static TestHost WithGameScenes(float frameTime = 1f / 60f)
+    {
+        var t = new TestHost(frameTime);
+        HollowHours.Content.GameScenes.Register(t.Host.Scenes);
+        t.Host.Scenes.Register("Elsewhere", _ => new SceneObject("Nothing here"));
+        return t;
+    }
+
+    public SettingsStore Settings => Host.Settings;
+    public Clock Time => Host.Time;
+
+    public void Load(string scene = "Fixture") => Assert.True(Host.Scenes.Load(scene));
+    public void Step() => Host.Step();
+    public void Step(int frames) { for (int i = 0; i < frames; i++) Host.Step(); }
+    public void Run(float seconds) => Host.Run(seconds);
+    public bool RunUntil(Func<bool> condition, float timeoutSeconds) => Host.RunUntil(condition, timeoutSeconds);
+    public T? Find<T>(bool includeInactive = false) where T : class => Host.Scenes.FindFirst<T>(includeInactive);
+
+    public IEnumerable<string> Lines(LogLevel level) => Host.LogLines.Where(l => l.Level == level).Select(l => l.Message);
+    public bool Logged(string message) => Host.LogLines.Any(l => l.Message == message);
+    public bool LoggedStartingWith(LogLevel level, string prefix) => Lines(level).Any(m => m.StartsWith(prefix, StringComparison.Ordinal));
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try { Directory.Delete(_folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
