@@ -52,16 +52,13 @@ public abstract partial class Collider : Component
     /// <summary>The rigid body this collider moves with: on its object or the nearest parent; null when static.</summary>
     public Rigidbody? AttachedRigidbody => Link is not null ? Link.Rigidbody : (IsAttached ? PhysicsWorld.FindBody(this) : null);
 
-    /// <summary>True while the collider takes part in contacts, triggers and queries.</summary>
-    public bool IsInWorld => Link is not null;
-
     /// <summary>World-space box around the collider, from its transform (also while disabled).</summary>
     public Bounds Bounds
     {
         get
         {
             GetLocalBounds(out var center, out var size);
-            return Bounds.Transformed(center, size * 0.5f, Transform.LocalToWorldMatrix);
+            return new Bounds(center, size).Transformed(Transform.LocalToWorldMatrix);
         }
     }
 

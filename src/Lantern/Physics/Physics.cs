@@ -13,8 +13,6 @@ public static class Physics
     public const int AllLayers = ~0;
     /// <summary>Every layer but "Ignore Raycast" (2).</summary>
     public const int DefaultRaycastLayers = ~(1 << 2);
-    /// <summary>The "Ignore Raycast" layer's bit.</summary>
-    public const int IgnoreRaycastLayer = 1 << 2;
 
     private static PhysicsWorld W => PhysicsWorld.Current;
 
@@ -112,7 +110,4 @@ public static class Physics
     /// (a held prop must not stop the rays aimed past it). Contacts and triggers are not affected.
     /// </summary>
     public static QueryExclusion ExcludeFromQueries(Rigidbody? body) => W.ExcludeFromQueries(body);
-
-    /// <summary>Brings every body to its transform's pose now (queries and steps do this by themselves).</summary>
-    public static void SyncTransforms() => W.EnsureSynced();
 }

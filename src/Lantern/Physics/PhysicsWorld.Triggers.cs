@@ -31,9 +31,6 @@ public sealed partial class PhysicsWorld
     private readonly List<IDynamicTreeProxy> _triggerCandidates = new();
     private int _dispatchDepth;
 
-    /// <summary>Trigger volumes currently touched, for diagnostics.</summary>
-    public int TriggerContactCount => _pairs.Count;
-
     /// <summary>Overlap tests of every trigger against everything near it; enter, stay and exit follow.</summary>
     private void UpdateTriggers()
     {

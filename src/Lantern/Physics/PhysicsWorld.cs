@@ -26,7 +26,6 @@ public sealed partial class PhysicsWorld : IEngineService, IDisposable
     private readonly List<BodyLink> _links = new();
     private readonly List<Collider> _colliders = new();
     private readonly List<ConfigurableJoint> _joints = new();
-    private readonly List<Collider> _scratchColliders = new();
     private readonly uint[] _layerIgnore = new uint[32];
     private readonly HashSet<long> _ignoredPairs = new();
     private readonly Dictionary<long, int> _ignoredBodyPairs = new();
@@ -256,15 +255,12 @@ public sealed partial class PhysicsWorld : IEngineService, IDisposable
         rb.Link = link;
         rb.World = this;
         rb.ApplyToBody();
-        // Colliders below that were static (or on a farther body) now belong here.
-        _scratchColliders.Clear();
-        rb.SceneObject.GetComponentsInChildren(_scratchColliders);
-        for (int i = 0; i < _scratchColliders.Count; i++)
-        {
-            var c = _scratchColliders[i];
+        // Colliders below that were static (or on a farther body) now belong here. A fresh list:
+        // re-homing can register a nested body, which comes back here.
+        var below = new List<Collider>();
+        rb.SceneObject.GetComponentsInChildren(below);
+        foreach (var c in below)
             if (c.Link is not null && !ReferenceEquals(c.Link, link)) Refresh(c);
-        }
-        _scratchColliders.Clear();
         return link;
     }
 

@@ -168,13 +168,8 @@ public sealed class Rigidbody : Component
         set { if (PhysicsMath.Finite(value)) Transform.Rotation = value; }
     }
 
-    /// <summary>Bodies turn about their object's origin.</summary>
-    public Vector3 WorldCenterOfMass => Position;
-
     /// <summary>True while the body rests and is not simulated.</summary>
     public bool IsSleeping => Link is not null && !Link.Body.IsActive;
-
-    public bool IsInWorld => Link is not null;
 
     public void Sleep() { if (Link is not null) Link.Body.SetActivationState(false); }
     public void WakeUp() => Wake();

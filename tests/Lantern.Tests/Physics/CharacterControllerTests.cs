@@ -368,6 +368,35 @@ public class CharacterControllerTests
     }
 
     [Fact]
+    public void Out_and_back_probe_moves_leave_the_controller_where_it_was()
+    {
+        using var s = new PhysicsScene();
+        PhysicsScene.Floor();
+        PhysicsScene.Box("Wall", new Vector3(0.9f, 1.5f, 0), new Vector3(0.2f, 3, 4));
+        PhysicsScene.Box("Step", new Vector3(0, 0.1f, -1.2f), new Vector3(2, 0.2f, 1));
+        PhysicsScene.Box("Beam", new Vector3(0, 2.3f, 0), new Vector3(2, 0.2f, 2));
+        var cc = PhysicsScene.Controller(Vector3.Zero);
+        Settle(s, cc);
+        var rest = cc.Transform.Position;
+        // The player's sweep passes: six directions, each out by a fixed-step's worth and straight back.
+        var directions = new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
+        for (int frame = 0; frame < 60; frame++)
+        {
+            s.Frames(1);
+            foreach (var d in directions)
+            {
+                var p0 = cc.Transform.Position;
+                cc.Move(d * 1.2f);
+                var p1 = cc.Transform.Position;
+                cc.Move(-(p1 - p0));
+            }
+            cc.Move(new Vector3(0, -cc.StepOffset, 0));
+        }
+        Assert.True(Vector3.Distance(rest, cc.Transform.Position) < 0.01f, $"drifted from {rest} to {cc.Transform.Position}");
+        Assert.True(cc.IsGrounded);
+    }
+
+    [Fact]
     public void Moves_and_steps_allocate_nothing_once_warm()
     {
         using var s = new PhysicsScene();
