@@ -159,9 +159,10 @@ internal sealed class AimRig : IDisposable
         T.Host.Input.SetKey(b, false);
     }
 
-    /// <summary>Grabs <paramref name="prop"/> as a catch would: the ray from the eye toward it and its hit.</summary>
+    /// <summary>Grabs <paramref name="prop"/> as a catch would: the view turned onto it, and the ray's hit on it.</summary>
     public void GrabNow(Rigidbody prop)
     {
+        Camera.Transform.LookAt(prop.Position);
         var to = prop.Position - Eye;
         Assert.True(Lantern.Physics.Raycast(Eye, to, out var hit, 10f, Lantern.Physics.AllLayers, QueryTriggers.Ignore));
         Assert.Same(prop, hit.Rigidbody);

@@ -152,7 +152,7 @@ public sealed partial class GrabModule : PlayerModule
             var socket = m_CurrentSocket;
             ExitSocketMode();
             DestroyJoint();
-            RestoreBody(body);
+            RestoreBody(body, intoSocket: true);
             socket.CompleteFit(body);
             Forget();
             return;
@@ -162,14 +162,14 @@ public sealed partial class GrabModule : PlayerModule
         if (holder != null)
         {
             DestroyJoint();
-            RestoreBody(body);
+            RestoreBody(body, intoSocket: true);
             Forget();
             holder.ReFitFromMagneticHold();
             return;
         }
 
         DestroyJoint();
-        RestoreBody(body);
+        RestoreBody(body, intoSocket: false);
         if (!body.IsKinematic && MaxReleaseVelocity >= 0f)
         {
             var v = body.Velocity;
@@ -197,14 +197,15 @@ public sealed partial class GrabModule : PlayerModule
         m_CurrentJoint.SlerpDrive = new JointDrive(RotationSpring, RotationDamper, MaxRotationForce);
     }
 
-    // The body as it was before the grab: drags, interpolation, kinematic flag, and gravity (on release
-    // gravity comes on by default, so a prop that floated before falls now).
-    private void RestoreBody(Rigidbody body)
+    // The body as it was before the grab: drags, interpolation, kinematic flag and gravity. A socket takes
+    // the body exactly so (it gives these flags back when the prop leaves it); a plain release turns gravity
+    // on by default, so a prop that floated before falls now.
+    private void RestoreBody(Rigidbody body, bool intoSocket)
     {
         body.Drag = m_OriginalDrag;
         body.AngularDrag = m_OriginalAngularDrag;
         body.Interpolation = m_OriginalInterpolation;
-        body.UseGravity = EnableGravityOnRelease || m_OriginalUseGravity;
+        body.UseGravity = intoSocket ? m_OriginalUseGravity : EnableGravityOnRelease || m_OriginalUseGravity;
         body.IsKinematic = m_OriginalIsKinematic;
         if (body.IsKinematic)
         {
