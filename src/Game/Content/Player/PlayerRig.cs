@@ -57,6 +57,7 @@ public static class PlayerRig
         obj.AddComponent<SubliminalCameraModule>().ExecutionOrder = 30;
         obj.AddComponent<ZoomModule>().ExecutionOrder = 40;
 
+        PlayerInteractionRig.Attach(player);
         TouchControls.Build(player);
         return player;
     }
