@@ -16,6 +16,8 @@ internal sealed partial class SceneRenderer
             if (shader is null) return;
             _highlightMaterial = new Material(shader) { Name = "Highlight" };
         }
+        // Set before the program is bound: changing the blend flushes the library's batch, which unbinds it.
+        SetBlend(BlendMode.Additive);
         for (int h = 0; h < highlights.Count; h++)
         {
             var highlight = highlights[h];

@@ -15,6 +15,6 @@ void main()
     vec3 n = normalize(fragNormal);
     vec3 toEye = normalize(_CameraPosition - fragPosition);
     float rim = 1.0 - abs(dot(n, toEye));
-    float glow = 0.12 + 0.88 * pow(rim, 2.2);
+    float glow = 0.08 + 0.5 * pow(rim, 3.0);
     finalColor = vec4(_HighlightColor.rgb * (glow * _HighlightColor.a), 1.0);
 }
