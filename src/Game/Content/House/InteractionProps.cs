@@ -77,14 +77,15 @@ public static class InteractionProps
         }
     }
 
-    // A small thing for the hand: a light body, its collider, the item with its code, and a glow when aimed at.
+    // A small thing for the hand: a body, its collider, the item with its code, and a glow when aimed at.
     private static InventoryItem Item(string name, Transform parent, Vector3 at, Vector3 size, Material material, string code, Vector3 handEuler)
     {
         var obj = new SceneObject(name, parent);
         obj.Transform.Position = at;
         obj.AddComponent<MeshRenderer>().Set(Mesh.Box(size), material);
         obj.AddComponent<BoxCollider>().Size = size;
-        obj.AddComponent<Rigidbody>().Mass = 0.3f;
+        // A kilogram: the hand's throw (5 forward, 2 up, in N·s) then leaves at a sensible 5 m/s.
+        obj.AddComponent<Rigidbody>().Mass = 1f;
         obj.AddComponent<Highlight>();
         var item = obj.AddComponent<InventoryItem>();
         item.ItemCode = code;

@@ -1,0 +1,136 @@
+using System.Numerics;
+using HollowHours.Content;
+using Lantern;
+using Vantor.Inventory;
+using Vantor.Modules;
+using Vantor.UI;
+
+namespace HollowHours.Tests.Interaction;
+
+/// <summary>The interaction pieces as the Gameplay scene wires them, played through with scripted looks, keys and walking.</summary>
+public sealed class GameplayInteractionTests : IDisposable
+{
+    private readonly TestHost _t;
+    private readonly Vantor.Player _player;
+    private readonly InteractionController _controller;
+
+    public GameplayInteractionTests()
+    {
+        _t = TestHost.WithGameScenes();
+        _t.Load("Gameplay");
+        _t.Step(3);
+        _player = _t.Find<Vantor.Player>()!;
+        _controller = _t.Find<InteractionController>()!;
+    }
+
+    public void Dispose() => _t.Dispose();
+
+    private InventoryHand Hand => _controller.Hand!;
+    private GrabModule Grab => _controller.Grabber!;
+    private CursorController Cursor => _controller.Cursor!;
+    private Vector3 Eye => _player.Main.Camera!.Transform.Position;
+
+    private T Named<T>(string name) where T : Component => _t.Host.Scenes.Find(name)!.GetComponent<T>()!;
+
+    private void LookAt(Vector3 point)
+    {
+        _player.SetLookRotation(MathUtil.LookRotation(point - Eye, Vector3.UnitY));
+        _t.Step();
+    }
+
+    private void Tap(Key key)
+    {
+        _t.Host.Input.SetKey(key, true);
+        _t.Step();
+        _t.Host.Input.SetKey(key, false);
+        _t.Step();
+    }
+
+    [Fact]
+    public void The_player_rig_carries_the_aim_the_hand_the_grab_and_the_crosshair_with_every_style()
+    {
+        Assert.Same(_player.Main.Camera, _controller.PlayerCamera);
+        Assert.NotNull(_controller.Hand!.HoldPoint);
+        Assert.Same(_player.GetComponent<GrabModule>(), _controller.Grabber);
+        Assert.NotNull(Grab.TargetSphere);
+        Assert.Same(_player.Main.Camera, Grab.TargetSphere!.TargetCamera);
+        foreach (var name in AimRig.StyleNames) Assert.Contains(Cursor.CursorTypes, c => c.TypeName == name && c.CursorSprite != null);
+        foreach (var socket in _t.Host.Scenes.FindAll<PropSocket>()) Assert.Same(Grab, socket.PlayerGrabModule);
+        Assert.Contains(_t.Host.Scenes.FindAll<InventoryItem>(), i => i.ItemCode == "DoorHandle");
+    }
+
+    [Fact]
+    public void An_item_on_the_hall_table_is_aimed_at_taken_and_thrown()
+    {
+        var toy = Named<InventoryItem>("Toy Block");
+        LookAt(toy.Transform.Position);
+        Assert.Same(toy, _controller.CurrentTarget);
+        Assert.Equal("Pickup", Cursor.GetCurrentCursorTypeName());
+        Assert.True(toy.GetComponent<Highlight>()!.IsOn);
+
+        Tap(Key.E);
+        Assert.Same(toy, Hand.CurrentItem);
+        _t.Run(1.5f);
+        Assert.False(toy.IsTransitioning);
+
+        Tap(Key.F);
+        Assert.Null(Hand.CurrentItem);
+        Assert.True(_t.RunUntil(() => toy.IsFrozen, 6f), $"toy at {toy.Transform.Position}");
+        Assert.True(toy.Transform.Position.Y is > -0.01f and < 0.2f, $"toy at {toy.Transform.Position}");
+        Assert.True(Vector3.Distance(toy.Transform.Position, InteractionProps.HallTable) > 1f, $"landed at {toy.Transform.Position}");
+    }
+
+    [Fact]
+    public void The_desk_bell_hears_E_even_while_the_player_is_frozen()
+    {
+        var bell = Named<InteractionBell>("Desk Bell");
+        _player.Controls.ControlsEnabled = false;
+        LookAt(bell.Transform.Position);
+        Assert.Equal("Interact", Cursor.GetCurrentCursorTypeName());
+        Tap(Key.E);
+        Assert.Equal(1, bell.rings);
+        Assert.Contains("[InteractionBell] 'Desk Bell' received Interaction (1).", _t.Lines(LogLevel.Info));
+    }
+
+    [Fact]
+    public void The_vase_is_carried_through_the_door_into_its_socket_and_pulled_out_again()
+    {
+        var vase = Named<Rigidbody>("Vase");
+        var socket = Named<PropSocket>("Vase Socket");
+        LookAt(vase.Position);
+        Assert.Same(vase, _controller.CurrentPhysicsTarget);
+        Tap(Key.E);
+        Assert.True(Grab.IsGrabbing);
+
+        // Walk north through the hall's door, the vase held ahead, toward the pedestal.
+        var anchor = socket.Transform.Position;
+        var door = new Vector3(2.5f, 1.2f, 5f);
+        _player.TeleportTo(new Vector3(2.5f, 0f, 1.5f), true);
+        _t.Host.Input.SetAxis("Vertical", 1f);
+        bool fitted = _t.RunUntil(() =>
+        {
+            LookAt(_player.Transform.Position.Z < 4f ? door : anchor);
+            return socket.IsFilled;
+        }, 12f);
+        _t.Host.Input.SetAxis("Vertical", 0f);
+        Assert.True(fitted, $"vase at {vase.Position}, player at {_player.Transform.Position}");
+        Assert.False(Grab.IsGrabbing);
+        Assert.True(_t.RunUntil(() => vase.Transform.Parent == socket.Transform, 2f));
+        Assert.True(Vector3.Distance(anchor, vase.Position) < 1e-3f);
+
+        // Pulled out: the hold breaks once the vase is dragged half a metre off the anchor.
+        LookAt(vase.Position);
+        Assert.Equal("Pickup", Cursor.GetCurrentCursorTypeName());
+        Tap(Key.E);
+        Assert.True(socket.IsInMagneticHold);
+        _t.Host.Input.SetAxis("Vertical", -1f);
+        Assert.True(_t.RunUntil(() => !socket.IsInMagneticHold, 4f));
+        _t.Host.Input.SetAxis("Vertical", 0f);
+        Assert.True(Grab.IsGrabbing);
+        Assert.False(socket.IsFilled);
+        Tap(Key.E);
+        Assert.False(Grab.IsGrabbing);
+        Assert.False(vase.IsKinematic);
+        Assert.True(vase.UseGravity);
+    }
+}
