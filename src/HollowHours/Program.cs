@@ -33,6 +33,7 @@ public static class Program
 
     private static void StartScene(SceneManager scenes, string? name)
     {
+        HollowHours.AdConfig.DefaultsFolder = HollowHours.AdConfig.ShippedFolder;
         HollowHours.Content.GameScenes.Register(scenes);
         if (name is null) { scenes.LoadFirst(); return; }
         if (!scenes.Contains(name)) throw new ArgumentException($"Unknown scene '{name}'.");
