@@ -182,6 +182,13 @@ internal static class Cloner
 public abstract class Asset
 {
     public string Name { get; set; } = "";
+
+    /// <summary>True once destroyed: hosts free their copies (GPU images, buffers) and the asset is not drawn again.</summary>
+    public bool IsDestroyed { get; private set; }
+
+    internal void MarkDestroyed() => IsDestroyed = true;
+
+    public override string ToString() => $"{Name} ({GetType().Name})";
 }
 
 /// <summary>Marks a class whose instances are shared between clones rather than copied.</summary>

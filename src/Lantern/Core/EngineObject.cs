@@ -42,6 +42,14 @@ public abstract class EngineObject
         Engine.Require().Destroy(target, delay);
     }
 
+    /// <summary>Destroys an asset (a material instance, a texture made in code) at once.</summary>
+    public static void Destroy(Asset? asset)
+    {
+        if (asset is not null) asset.MarkDestroyed();
+    }
+
+    public static void DestroyImmediate(Asset? asset) => Destroy(asset);
+
     /// <summary>Destroys at once: the destruction calls run before this returns.</summary>
     public static void DestroyImmediate(EngineObject? target)
     {

@@ -1,0 +1,31 @@
+namespace Lantern;
+
+/// <summary>
+/// Lighting settings of the loaded scene: ambient colour and intensity, and the scene's light probes.
+/// They go back to their defaults when a scene is unloaded, so each scene builder sets its own.
+/// </summary>
+public sealed class RenderSettings : IEngineService
+{
+    public static readonly Color DefaultAmbientColor = new(0.2f, 0.2f, 0.22f);
+
+    public Color AmbientColor { get; set; } = DefaultAmbientColor;
+    /// <summary>Multiplier of <see cref="AmbientColor"/>, 0 or more.</summary>
+    public float AmbientIntensity { get; set; } = 1f;
+    /// <summary>The scene's probe set, or null.</summary>
+    public LightProbes? LightProbes { get; set; }
+
+    /// <summary>The ambient light that reaches surfaces: colour times intensity.</summary>
+    public Color AmbientLight => AmbientColor * AmbientIntensity;
+
+    /// <summary>The current engine's settings.</summary>
+    public static RenderSettings Current => Engine.Require().Service<RenderSettings>();
+
+    public void Attach(Engine engine) => engine.Scenes.SceneUnloaded += _ => Reset();
+
+    public void Reset()
+    {
+        AmbientColor = DefaultAmbientColor;
+        AmbientIntensity = 1f;
+        LightProbes = null;
+    }
+}
