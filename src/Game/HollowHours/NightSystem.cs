@@ -52,8 +52,19 @@ public sealed partial class NightSystem : Behaviour
     /// a phase without tasks. Asked when a phase becomes InProgress, so a list finished early still ends it.
     /// </summary>
     public static Func<bool>? AllActiveTasksDone;
-    /// <summary>Makes advertising eligible and asks for an interstitial at every phase start.</summary>
+    /// <summary>Replaces the phase-start advertisement (eligibility on, an interstitial asked for); unset uses the coordinator.</summary>
     public static Action? RequestPhaseStartAd;
+
+    private static void ShowPhaseStartAd()
+    {
+        var coordinator = AdFlowCoordinator.Instance;
+        if (coordinator != null)
+        {
+            coordinator.SetAdEligible(true);
+            coordinator.TryShowInterstitial();
+        }
+        else if (NewAdSystem._instance != null) NewAdSystem._instance.OnShow_Interstitial();
+    }
     /// <summary>Resets the danger vignette at every phase start and at a forced end.</summary>
     public static Action? ResetDangerVignette;
     /// <summary>Resets the invader's shared door-break strength from the Night snapshot at every Night start.</summary>
@@ -320,7 +331,7 @@ public sealed partial class NightSystem : Behaviour
         SafeStop(ref _watchdogRoutine);
         _watchdogRoutine = StartRoutine(Watchdog());
 
-        try { RequestPhaseStartAd?.Invoke(); }
+        try { if (RequestPhaseStartAd is not null) RequestPhaseStartAd(); else ShowPhaseStartAd(); }
         catch (Exception e) { Log.Warning(LogTag + "Ad system error (non-critical): " + e.Message, this); }
 
         try { ResetDangerVignette?.Invoke(); }

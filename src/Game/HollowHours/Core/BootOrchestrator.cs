@@ -163,8 +163,33 @@ public sealed class BootOrchestrator : Behaviour
 
     private void Phase3NonCritical()
     {
-        // The advertising coordinator, the ad preload and the memory-cleanup service join this phase
-        // when they exist; until then there is nothing to bring up.
+        var coordinator = AdFlowCoordinator.Instance;
+        if (coordinator != null)
+        {
+            if (makeAdsEligibleOnBoot)
+            {
+                Debug("Phase 3: makeAdsEligibleOnBoot=true, enabling ad eligibility now.");
+                coordinator.SetAdEligible(true);
+                Invoke(nameof(SafeShowBootAd), bootAdDelay);
+            }
+            else Debug("Phase 3: AdFlowCoordinator OK (eligibility waiting for night panel).");
+        }
+
+        try
+        {
+            var ads = NewAdSystem._instance;
+            if (ads != null)
+            {
+                ads.LoadAllAds();
+                Debug("Phase 3: Ad preload triggered.");
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Warning(LogTag + "Phase 3: Ad preload error (non-critical): " + e.Message, this);
+        }
+
+        if (MemoryCleanupService.Instance != null) Debug("Phase 3: MemoryCleanupService OK.");
         Debug("Phase 3 complete.");
     }
 
@@ -189,7 +214,19 @@ public sealed class BootOrchestrator : Behaviour
     public void SafeShowBootAd()
     {
         if (_cancelled) return;
-        // The advertising coordinator shows it once it exists.
+        try
+        {
+            var coordinator = AdFlowCoordinator.Instance;
+            if (coordinator != null)
+            {
+                coordinator.TryShowInterstitial();
+                Debug("Boot ad shown via AdFlowCoordinator.");
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Warning(LogTag + "Boot ad error (non-critical): " + e.Message, this);
+        }
     }
 
     private void OnSceneUnloaded(Scene scene)
