@@ -61,6 +61,21 @@ public sealed class NightSystemClockTests
     }
 
     [Fact]
+    public void A_running_phase_allocates_nothing_between_clock_changes()
+    {
+        using var f = new NightFixture(ns => ns.nightDurationSeconds = 1200f);   // 100 s per half hour
+        int raised = 0;
+        f.Night.onTimerProgress.AddListener(_ => raised++);
+        f.StartAndRunToGameplay();
+        f.T.Run(5f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.T.Run(20f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(raised > 400);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void The_first_frame_shows_the_starting_hour_and_repeats_of_the_same_text_are_not_raised()
     {
         using var f = new NightFixture(ns => ns.startHour = 22);

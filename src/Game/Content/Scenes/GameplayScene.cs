@@ -7,5 +7,6 @@ public static class GameplayScene
     public static void Build(Scene scene)
     {
         new SceneObject("GameplayPlaceholder");
+        GameplayNightRig.Build(scene);
     }
 }
