@@ -47,11 +47,6 @@ public sealed partial class NightSystem : Behaviour
 
     // ---- links to systems built later: each is unset until that system exists, and its step is skipped ----
 
-    /// <summary>
-    /// The task manager's answer to "is every active task of this phase done?"; it should answer false for
-    /// a phase without tasks. Asked when a phase becomes InProgress, so a list finished early still ends it.
-    /// </summary>
-    public static Func<bool>? AllActiveTasksDone;
     /// <summary>Replaces the phase-start advertisement (eligibility on, an interstitial asked for); unset uses the coordinator.</summary>
     public static Action? RequestPhaseStartAd;
 
@@ -148,7 +143,6 @@ public sealed partial class NightSystem : Behaviour
     {
         _instance = null;
         _appQuitting = false;
-        AllActiveTasksDone = null;
         RequestPhaseStartAd = null;
         ResetDangerVignette = null;
         ResetInvaderBreakStrength = null;
@@ -444,10 +438,13 @@ public sealed partial class NightSystem : Behaviour
     // The end of a phase is refused until it is InProgress, so tasks finished during the title would be lost.
     private void EndIfTasksAlreadyDone()
     {
-        var allDone = AllActiveTasksDone;
-        if (allDone is null || _currentState != PhaseState.InProgress) return;
+        if (_currentState != PhaseState.InProgress) return;
         bool done;
-        try { done = allDone(); }
+        try
+        {
+            var tasks = Engine.Current?.Scenes.FindFirst<TaskManager>();
+            done = tasks != null && tasks.HasFinishedPhaseTasks;
+        }
         catch (Exception e)
         {
             Log.Warning(LogTag + "Task check error (non-critical): " + e.Message, this);
