@@ -101,6 +101,25 @@ public sealed class RandomObjectSpawnerTests
     }
 
     [Fact]
+    public void A_placed_prop_with_a_rigid_body_comes_to_rest_at_its_point()
+    {
+        using var r = new Rig(1, 1, RandomObjectSpawner.SpawnPhase.Nightmare, s =>
+        {
+            s.randomObjects[0]!.Transform.Position = new Vector3(0, 30, 0);
+            s.randomObjects[0]!.AddComponent<BoxCollider>().Size = new Vector3(0.3f);
+            s.randomObjects[0]!.AddComponent<Rigidbody>();
+            s.spawnPoints[0]!.Position = new Vector3(0, 50, 0);
+        });
+        r.Night.T.Run(1f);
+        var body = r.Props[0].GetComponent<Rigidbody>()!;
+        Assert.True(body.Velocity.Length() > 1f);
+        r.Spawner.TriggerSpawn();
+        Assert.Equal(Vector3.Zero, body.Velocity);
+        Assert.Equal(Vector3.Zero, body.AngularVelocity);
+        Assert.Equal(new Vector3(0, 50, 0), r.Props[0].Transform.Position);
+    }
+
+    [Fact]
     public void Fixed_props_go_to_their_own_points()
     {
         SceneObject? radio = null;

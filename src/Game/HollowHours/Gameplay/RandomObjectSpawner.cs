@@ -6,7 +6,7 @@ namespace HollowHours;
 /// Places a phase's props when the phase begins: fixed props at their own points, random props at a
 /// shuffled choice of points, so the toys to carry lie somewhere else every night.
 /// </summary>
-public sealed partial class RandomObjectSpawner : Behaviour
+public sealed class RandomObjectSpawner : Behaviour
 {
     public enum SpawnPhase
     {
@@ -123,12 +123,12 @@ public sealed partial class RandomObjectSpawner : Behaviour
         prop.Transform.SetPositionAndRotation(point.Position, point.Rotation);
         prop.SetActive(true);
         if (!resetPhysics) return;
-        StopBody(prop);
+        var body = prop.GetComponent<Rigidbody>();
+        if (body == null) return;
+        body.Velocity = System.Numerics.Vector3.Zero;
+        body.AngularVelocity = System.Numerics.Vector3.Zero;
+        body.WakeUp();
     }
-
-    static partial void StopBodyOf(SceneObject prop);
-
-    private static void StopBody(SceneObject prop) => StopBodyOf(prop);
 
     /// <summary>Fisher-Yates in place, swapping also when the two places coincide.</summary>
     public static void Shuffle<T>(List<T> list)
