@@ -9,6 +9,8 @@ public sealed class RaylibHost : IDisposable
     private readonly CaptureLogSink _capture = new();
     private readonly ConsoleLogSink _console = new();
     private readonly FileLogSink? _file;
+    private readonly RaylibInput _input = new();
+    private SceneRenderer? _renderer;
 
     public Engine Engine { get; }
     public HostOptions Options { get; }
@@ -28,43 +30,82 @@ public sealed class RaylibHost : IDisposable
     public IReadOnlyList<LogLine> LogLines => _capture.Lines;
 
     /// <summary>Opens the window and runs until it is closed, the game quits, or <paramref name="seconds"/> of game frames pass.</summary>
-    /// <returns>The path of a saved screenshot, when one was asked for.</returns>
+    /// <param name="screenshotPath">Where to save the last frame as PNG, when <paramref name="seconds"/> is given.</param>
+    /// <returns>The exit code: 0.</returns>
     public int Run(Action startScene, float? seconds = null, string? screenshotPath = null)
     {
+        RaylibLog.Install();
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib_cs.Raylib.InitWindow(Options.ScreenWidth, Options.ScreenHeight, "HollowHours");
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         ApplyFrameRate(Engine.Clock.TargetFrameRate);
         Engine.Clock.TargetFrameRateChanged += ApplyFrameRate;
-        startScene();
+        _renderer = new SceneRenderer(Engine);
+        Engine.Render = DrawFrame;
+        try
+        {
+            AudioOutput.Start(Engine);
+            Engine.Input.ScreenSize = new System.Numerics.Vector2(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+            startScene();
+            RunLoop(seconds, screenshotPath);
+        }
+        finally
+        {
+            Engine.Clock.TargetFrameRateChanged -= ApplyFrameRate;
+            if (!Engine.IsDisposed) Engine.Dispose();   // OnApplicationQuit, settings saved
+            AudioOutput.Stop();
+            _renderer.Dispose();
+            Raylib_cs.Raylib.CloseWindow();
+        }
+        return 0;
+    }
+
+    private void RunLoop(float? seconds, string? screenshotPath)
+    {
+        const int WarmUpFrames = 120;
         var watch = Stopwatch.StartNew();
-        double last = 0;
-        bool shot = false;
+        double last = 0, warmStart = 0;
+        long frames = 0, warmBytes = 0, endBytes = 0;
         while (!Raylib_cs.Raylib.WindowShouldClose() && !Engine.App.QuitRequested)
         {
             double now = watch.Elapsed.TotalSeconds;
-            double dt = last == 0 ? 1.0 / 60 : now - last;
+            double dt = frames == 0 ? 1.0 / 60 : now - last;
             last = now;
             Raylib_cs.Raylib.BeginDrawing();
             Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+            _input.Feed(Engine.Input);
             Engine.Frame(dt);
+            AudioOutput.Update();
+            _input.ApplyCursor(Engine.Input);
+            frames++;
+            if (frames == WarmUpFrames) { warmStart = now; warmBytes = GC.GetAllocatedBytesForCurrentThread(); }
+            endBytes = GC.GetAllocatedBytesForCurrentThread();
+            bool done = seconds is float s && Engine.Clock.RealtimeSinceStartup >= s;
+            if (done && screenshotPath is not null) SaveScreenshot(screenshotPath);
             Raylib_cs.Raylib.EndDrawing();
-            if (seconds is float s && Engine.Clock.RealtimeSinceStartup >= s)
-            {
-                if (screenshotPath is not null && !shot)
-                {
-                    var img = Raylib_cs.Raylib.LoadImageFromScreen();
-                    Raylib_cs.Raylib.ExportImage(img, screenshotPath);
-                    Raylib_cs.Raylib.UnloadImage(img);
-                    shot = true;
-                }
-                break;
-            }
+            if (done) break;
         }
-        Engine.Dispose();
-        Raylib_cs.Raylib.CloseWindow();
-        return 0;
+        // Frame rate and allocations from the end of warm-up to the start of the last frame.
+        long n = frames - WarmUpFrames;
+        string steady = n > 0 && last > warmStart
+            ? $"; after warm-up {n / (last - warmStart):F1} fps, {(endBytes - warmBytes) / (double)n:F0} bytes allocated per frame"
+            : "";
+        Log.Info($"Window closed after {frames} frames in {last:F1} s{steady}.");
+    }
+
+    private void DrawFrame()
+    {
+        _renderer!.Render();
+        UiRenderer.Draw(Engine);
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();   // what is queued for this frame is in the image too
+        var img = Raylib_cs.Raylib.LoadImageFromScreen();
+        Raylib_cs.Raylib.ExportImage(img, path);
+        Raylib_cs.Raylib.UnloadImage(img);
     }
 
     private static void ApplyFrameRate(int fps) => Raylib_cs.Raylib.SetTargetFPS(fps > 0 ? fps : 60);

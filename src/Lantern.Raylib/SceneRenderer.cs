@@ -1,0 +1,618 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Lantern.Raylib;
+
+/// <summary>
+/// Draws what Lantern describes: every enabled camera in depth order (render-texture cameras first), opaque
+/// renderers front to back, then transparent ones back to front, each lit per pixel by the nearest lights.
+/// This is the one place that knows OpenGL is right-handed: the view matrix mirrors Z, and because the
+/// mirror turns the on-screen winding around, the GL front face is culled instead of the back.
+/// </summary>
+internal sealed unsafe partial class SceneRenderer : IDisposable
+{
+    public const int MaxLightsPerObject = 16;
+    private const int CullFront = 0, CullBack = 1;
+    private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
+
+    private readonly Engine _engine;
+    private readonly GpuResources _gpu = new();
+    private readonly ShaderPrograms _programs = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly CommandBuffer _passCommands = new() { Name = "Pass" };
+
+    private struct DrawItem
+    {
+        public Renderer Renderer;
+        public Mesh Mesh;
+        public Material Material;
+        public Matrix4x4 World;
+        public int SubMesh, LightStart, LightCount;
+    }
+
+    private struct LightData
+    {
+        public Light Light;
+        public Vector4 Position, Direction, Color, Spot;
+        public float Range;
+    }
+
+    private DrawItem[] _items = new DrawItem[256];
+    private int _itemCount;
+    private double[] _opaqueKeys = new double[256], _transparentKeys = new double[256];
+    private int[] _opaque = new int[256], _transparent = new int[256];
+    private int _opaqueCount, _transparentCount;
+    private LightData[] _lights = new LightData[32];
+    private int _lightCount;
+    private int[] _lightPool = new int[256];
+    private int _lightPoolCount;
+    private readonly int[] _candidate = new int[64];
+    private readonly float[] _candidateScore = new float[64];
+    private readonly Vector4[] _upPos = new Vector4[MaxLightsPerObject], _upDir = new Vector4[MaxLightsPerObject],
+        _upColor = new Vector4[MaxLightsPerObject], _upSpot = new Vector4[MaxLightsPerObject];
+    private readonly Vector4[] _planes = new Vector4[6];
+
+    // Per camera.
+    private Matrix4x4 _view, _projection, _viewProjection;
+    private Vector3 _cameraPosition;
+    private long _cameraStamp;
+    private int _targetWidth, _targetHeight;
+    private uint _targetFbo;
+    private uint _cameraColorTexture;       // what a pass reads as the camera's image (0: the screen, unreadable)
+    private RenderTexture? _intermediate;   // screen-sized image for cameras whose passes read it
+    private Mesh? _quad;
+
+    // GL state already set, so repeated draws skip the calls.
+    private uint _boundProgram = uint.MaxValue;
+    private BlendMode? _blend;
+    private int _depthState = -1, _cullState = -1;
+
+    public SceneRenderer(Engine engine) { _engine = engine; }
+
+    public int DrawCallsLastFrame { get; private set; }
+
+    /// <summary>Draws the frame's render-texture commands and every camera. Called from the engine's render step.</summary>
+    public void Render()
+    {
+        _gpu.BeginFrame();
+        DrawCallsLastFrame = 0;
+        var world = _engine.Service<RenderWorld>();
+        Rlgl.DrawRenderBatchActive();
+        ResetStateCache();
+
+        var graphics = _engine.TryService<Graphics>();
+        if (graphics is not null && graphics.Pending.Count > 0)
+        {
+            _cameraColorTexture = 0;
+            Execute(graphics.Pending, default, screenW: 0, screenH: 0);
+            graphics.Pending.Clear();
+        }
+
+        CollectCameras(world);
+        for (int i = 0; i < _cameras.Count; i++)
+        {
+            try { RenderCamera(_cameras[i], world); }
+            catch (Exception e) { Log.Exception(e, _cameras[i]); }
+        }
+        RestoreRaylibState();
+    }
+
+    private void CollectCameras(RenderWorld world)
+    {
+        _cameras.Clear();
+        var cams = world.Cameras;
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var c = cams[i];
+            if (!c.IsActiveAndEnabled || (c.TargetTexture is not null && c.TargetTexture.IsDestroyed)) continue;
+            // Insertion by (texture cameras first, depth): a few cameras, no allocation.
+            int at = _cameras.Count;
+            while (at > 0 && Before(c, _cameras[at - 1])) at--;
+            _cameras.Insert(at, c);
+        }
+    }
+
+    private static bool Before(Camera a, Camera b)
+    {
+        bool at = a.TargetTexture is not null, bt = b.TargetTexture is not null;
+        if (at != bt) return at;
+        return a.Depth < b.Depth;
+    }
+
+    // ---- one camera ----
+
+    private void RenderCamera(Camera cam, RenderWorld world)
+    {
+        int screenW = Math.Max(1, Raylib_cs.Raylib.GetRenderWidth()), screenH = Math.Max(1, Raylib_cs.Raylib.GetRenderHeight());
+        var pipeline = _engine.Service<RenderPipeline>();
+        var passes = pipeline.PreparePasses(cam, world.Volumes);
+
+        uint fbo;
+        int w, h;
+        if (cam.TargetTexture is not null)
+        {
+            var t = _gpu.GetTarget(cam.TargetTexture);
+            fbo = t.Target.Id; w = t.Width; h = t.Height;
+            _cameraColorTexture = t.Target.Texture.Id;
+        }
+        else if (passes.Count > 0)
+        {
+            if (_intermediate is null || _intermediate.Width != screenW || _intermediate.Height != screenH)
+            {
+                if (_intermediate is null) _intermediate = new RenderTexture(screenW, screenH) { Name = "CameraTarget" };
+                else _intermediate.Resize(screenW, screenH);
+            }
+            var t = _gpu.GetTarget(_intermediate);
+            fbo = t.Target.Id; w = t.Width; h = t.Height;
+            _cameraColorTexture = t.Target.Texture.Id;
+        }
+        else { fbo = 0; w = screenW; h = screenH; _cameraColorTexture = 0; }
+
+        _targetFbo = fbo; _targetWidth = w; _targetHeight = h;
+        SetUpCameraMatrices(cam, w / (float)h);
+        BindTarget(fbo, w, h);
+        Clear(cam.ClearFlags, cam.BackgroundColor);
+
+        GatherLights(world);
+        BuildDrawList(cam, world);
+
+        var ctx = new RenderingContext { Camera = cam, Width = w, Height = h };
+        int next = RunPasses(passes, 0, (int)RenderPassEvent.AfterRenderingOpaques - 1, ctx, screenW, screenH);
+        DrawList(_opaque, _opaqueCount, transparent: false);
+        next = RunPasses(passes, next, (int)RenderPassEvent.AfterRenderingTransparents - 1, ctx, screenW, screenH);
+        DrawList(_transparent, _transparentCount, transparent: true);
+        RunPasses(passes, next, int.MaxValue, ctx, screenW, screenH);
+
+        if (cam.TargetTexture is null && fbo != 0)
+        {
+            // The camera's image, after its passes, onto the screen.
+            BindTarget(0, screenW, screenH);
+            DrawBlit(_cameraColorTexture, null, 0);
+        }
+    }
+
+    private void SetUpCameraMatrices(Camera cam, float aspect)
+    {
+        _cameraPosition = cam.Transform.Position;
+        _view = cam.WorldToCameraMatrix * MirrorZ;
+        float f = 1f / MathF.Tan(cam.FieldOfView * 0.5f * MathUtil.Deg2Rad);
+        float n = cam.NearClip, fa = cam.FarClip;
+        // OpenGL's perspective in row-vector form: depth -1..1, w = −z of the mirrored view.
+        _projection = new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (fa + n) / (n - fa), -1,
+            0, 0, 2 * fa * n / (n - fa), 0);
+        _viewProjection = _view * _projection;
+        ExtractPlanes(_viewProjection);
+        _cameraStamp++;
+    }
+
+    private void ExtractPlanes(in Matrix4x4 m)
+    {
+        // Clip-space planes from the columns of a row-vector matrix, normalised.
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _planes[0] = c4 + c1; _planes[1] = c4 - c1;
+        _planes[2] = c4 + c2; _planes[3] = c4 - c2;
+        _planes[4] = c4 + c3; _planes[5] = c4 - c3;
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            float len = new Vector3(p.X, p.Y, p.Z).Length();
+            if (len > 0) _planes[i] = p / len;
+        }
+    }
+
+    private bool Visible(in Bounds b)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            var n = new Vector3(p.X, p.Y, p.Z);
+            float r = Vector3.Dot(Vector3.Abs(n), b.Extents);
+            if (Vector3.Dot(n, b.Center) + p.W + r < 0) return false;
+        }
+        return true;
+    }
+
+    private bool SphereVisible(Vector3 c, float radius)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            if (Vector3.Dot(new Vector3(p.X, p.Y, p.Z), c) + p.W < -radius) return false;
+        }
+        return true;
+    }
+
+    // ---- lights ----
+
+    private void GatherLights(RenderWorld world)
+    {
+        _lightCount = 0;
+        var lights = world.Lights;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.Intensity <= 0f || l.Type == LightType.Area || !l.IsActiveAndEnabled) continue;
+            var pos = l.Transform.Position;
+            if (l.Type != LightType.Directional && !SphereVisible(pos, l.Range)) continue;
+            var dir = l.Transform.Forward;
+            var c = l.Color;
+            float halfOuter = l.SpotAngle * 0.5f * MathUtil.Deg2Rad, halfInner = l.InnerSpotAngle * 0.5f * MathUtil.Deg2Rad;
+            if (_lightCount == _lights.Length) Array.Resize(ref _lights, _lights.Length * 2);
+            _lights[_lightCount++] = new LightData
+            {
+                Light = l,
+                Position = new Vector4(pos, l.Type == LightType.Directional ? 0 : l.Type == LightType.Point ? 1 : 2),
+                Direction = new Vector4(dir, 0),
+                Color = new Vector4(c.R * l.Intensity, c.G * l.Intensity, c.B * l.Intensity, l.Range),
+                Spot = new Vector4(MathF.Cos(halfOuter), MathF.Cos(halfInner), 0, 0),
+                Range = l.Range,
+            };
+        }
+    }
+
+    /// <summary>Picks the lights that reach <paramref name="bounds"/> (directional always), the strongest when more than the limit.</summary>
+    private void SelectLights(in Bounds bounds, int layer, out int start, out int count)
+    {
+        int n = 0;
+        for (int i = 0; i < _lightCount && n < _candidate.Length; i++)
+        {
+            ref var l = ref _lights[i];
+            if ((l.Light.CullingMask & (1 << layer)) == 0) continue;
+            float score;
+            if (l.Position.W == 0) score = float.MaxValue;
+            else
+            {
+                float d2 = bounds.SqrDistance(new Vector3(l.Position.X, l.Position.Y, l.Position.Z));
+                if (d2 >= l.Range * l.Range) continue;
+                score = l.Light.Intensity / (1f + d2);
+            }
+            _candidate[n] = i; _candidateScore[n] = score; n++;
+        }
+        if (n > MaxLightsPerObject)
+        {
+            // Keep the strongest: move the best to the front, one at a time.
+            for (int k = 0; k < MaxLightsPerObject; k++)
+            {
+                int best = k;
+                for (int j = k + 1; j < n; j++) if (_candidateScore[j] > _candidateScore[best]) best = j;
+                (_candidate[k], _candidate[best]) = (_candidate[best], _candidate[k]);
+                (_candidateScore[k], _candidateScore[best]) = (_candidateScore[best], _candidateScore[k]);
+            }
+            n = MaxLightsPerObject;
+        }
+        if (_lightPoolCount + n > _lightPool.Length) Array.Resize(ref _lightPool, Math.Max(_lightPool.Length * 2, _lightPoolCount + n));
+        start = _lightPoolCount;
+        Array.Copy(_candidate, 0, _lightPool, start, n);
+        _lightPoolCount += n;
+        count = n;
+    }
+
+    // ---- the draw list ----
+
+    private void BuildDrawList(Camera cam, RenderWorld world)
+    {
+        _itemCount = 0; _opaqueCount = 0; _transparentCount = 0; _lightPoolCount = 0;
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not MeshRenderer r || !r.IsActiveAndEnabled) continue;
+            var mesh = r.Mesh;
+            if (mesh is null || mesh.IsDestroyed || mesh.VertexCount == 0) continue;
+            int layer = r.SceneObject.Layer;
+            if ((cam.CullingMask & (1 << layer)) == 0) continue;
+            var worldM = r.Transform.LocalToWorldMatrix;
+            var bounds = mesh.Bounds.Transformed(worldM);
+            if (!Visible(bounds)) continue;
+            int lightStart = -1, lightCount = 0;
+            int subs = Math.Min(mesh.SubMeshCount, r.MaterialCount);
+            for (int s = 0; s < subs; s++)
+            {
+                var mat = r.GetSharedMaterial(s);
+                if (mat is null || mat.IsDestroyed || mesh.GetIndexCount(s) == 0) continue;
+                if (lightStart < 0) SelectLights(bounds, layer, out lightStart, out lightCount);
+                if (_itemCount == _items.Length) GrowItems();
+                int index = _itemCount++;
+                _items[index] = new DrawItem { Renderer = r, Mesh = mesh, Material = mat, World = worldM, SubMesh = s, LightStart = lightStart, LightCount = lightCount };
+                double dist = Vector3.Distance(bounds.Center, _cameraPosition);
+                int queue = mat.RenderQueue;
+                if (mat.IsTransparent)
+                {
+                    _transparent[_transparentCount] = index;
+                    _transparentKeys[_transparentCount++] = queue * 1e6 + (1e5 - Math.Min(dist, 99999));
+                }
+                else
+                {
+                    _opaque[_opaqueCount] = index;
+                    _opaqueKeys[_opaqueCount++] = queue * 1e6 + Math.Min(dist, 99999);
+                }
+            }
+        }
+        Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
+        Array.Sort(_transparentKeys, _transparent, 0, _transparentCount);
+    }
+
+    private void GrowItems()
+    {
+        int n = _items.Length * 2;
+        Array.Resize(ref _items, n);
+        Array.Resize(ref _opaque, n); Array.Resize(ref _opaqueKeys, n);
+        Array.Resize(ref _transparent, n); Array.Resize(ref _transparentKeys, n);
+    }
+
+    private void DrawList(int[] order, int count, bool transparent)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            ref var item = ref _items[order[i]];
+            var shader = item.Material.Shader;
+            int passes = shader.IsMissing ? 1 : Math.Max(1, shader.PassCount);
+            for (int p = 0; p < passes; p++) DrawItemPass(ref item, p, transparent);
+        }
+        Rlgl.DisableVertexArray();
+    }
+
+    private void DrawItemPass(ref DrawItem item, int passIndex, bool transparent)
+    {
+        var program = _programs.Get(item.Material.Shader, passIndex);
+        if (program is null) return;
+        var gpuMesh = _gpu.GetMesh(item.Mesh);
+        if (gpuMesh is null) return;
+        UseProgram(program);
+        var pass = program.Pass;
+        SetBlend(pass.Blend ?? (transparent ? BlendMode.Alpha : BlendMode.Off));
+        SetDepth(pass.ZTest, pass.ZWrite ?? item.Material.ZWrite);
+        bool mirrored = item.World.GetDeterminant() < 0;
+        SetCull(pass.Cull, mirrored);
+
+        var mvp = item.World * _viewProjection;
+        SetMatrix(program.Mvp, Matrix4x4.Transpose(mvp));
+        SetMatrix(program.Model, Matrix4x4.Transpose(item.World));
+        if (program.Normal >= 0 && Matrix4x4.Invert(item.World, out var inv)) Rlgl.SetUniformMatrix(program.Normal, inv);
+        UploadLights(program, ref item);
+        UploadProperties(program, item.Material, item.Renderer.Overrides, 0);
+
+        Rlgl.EnableVertexArray(gpuMesh.Vao);
+        int start = item.Mesh.GetIndexStart(item.SubMesh), count = item.Mesh.GetIndexCount(item.SubMesh);
+        if (gpuMesh.Indexed) Rlgl.DrawVertexArrayElements(start, count, null);
+        else Rlgl.DrawVertexArray(start, count);
+        DrawCallsLastFrame++;
+    }
+
+    private void UploadLights(ShaderPrograms.Program program, ref DrawItem item)
+    {
+        if (program.LightCount < 0) return;
+        int n = item.LightCount;
+        for (int k = 0; k < n; k++)
+        {
+            ref var l = ref _lights[_lightPool[item.LightStart + k]];
+            _upPos[k] = l.Position; _upDir[k] = l.Direction; _upColor[k] = l.Color; _upSpot[k] = l.Spot;
+        }
+        SetInt(program.LightCount, n);
+        if (n == 0) return;
+        fixed (Vector4* p = _upPos) if (program.LightPosition >= 0) Rlgl.SetUniform(program.LightPosition, p, (int)ShaderUniformDataType.Vec4, n);
+        fixed (Vector4* p = _upDir) if (program.LightDirection >= 0) Rlgl.SetUniform(program.LightDirection, p, (int)ShaderUniformDataType.Vec4, n);
+        fixed (Vector4* p = _upColor) if (program.LightColor >= 0) Rlgl.SetUniform(program.LightColor, p, (int)ShaderUniformDataType.Vec4, n);
+        fixed (Vector4* p = _upSpot) if (program.LightSpot >= 0) Rlgl.SetUniform(program.LightSpot, p, (int)ShaderUniformDataType.Vec4, n);
+    }
+
+    // ---- materials ----
+
+    /// <summary>
+    /// Uploads every declared property (the renderer's override, else the material's value, else the default),
+    /// then values the shader does not declare. Uniforms belong to the GL program, so this runs every draw.
+    /// </summary>
+    private void UploadProperties(ShaderPrograms.Program program, Material? mat, MaterialPropertyBlock? block, uint sourceTexture)
+    {
+        int unit = 1;
+        // Unit 0 is the main texture (the blit source for blits); unset samplers read it.
+        Texture? main = null;
+        if (block is not null && block.Table.TryGet(PropertyIds.MainTex, out var bm) && bm.Type == ShaderPropertyType.Texture) main = bm.Texture;
+        else if (mat is not null) main = mat.GetTexture(PropertyIds.MainTex);
+        uint mainId = sourceTexture != 0 ? sourceTexture : _gpu.TextureId(main);
+        BindTexture(0, mainId);
+        SetSampler(ref program.For(PropertyIds.MainTex), 0);
+        if (mat is null) return;
+
+        var shader = mat.Shader;
+        var props = shader.Properties;
+        for (int i = 0; i < props.Count; i++)
+        {
+            var sp = props[i];
+            int id = PropertyIds.Canonical(sp.Id);
+            if (id == PropertyIds.MainTex) continue;
+            ref var loc = ref program.For(id);
+            if (loc.A < 0 && loc.B < 0 && loc.C < 0) continue;
+            MaterialPropertyValue v = default;
+            bool found = false;
+            if (block is not null && block.Table.TryGet(id, out v)) found = true;
+            else if (mat.Table.TryGet(id, out v)) found = true;
+            if (sp.Type == ShaderPropertyType.Texture)
+            {
+                var tex = found ? v.Texture : null;
+                uint texId = tex is not null ? _gpu.TextureId(tex) : DefaultTexture(sp.DefaultTexture);
+                BindTexture(unit, texId);
+                SetSampler(ref loc, unit++);
+            }
+            else SetValue(ref loc, sp.Type, found ? v.Value : sp.DefaultValue);
+        }
+        unit = UploadUndeclared(program, shader, mat.Table, unit);
+        if (block is not null) UploadUndeclared(program, shader, block.Table, unit);
+    }
+
+    private int UploadUndeclared(ShaderPrograms.Program program, Shader shader, MaterialPropertyTable table, int unit)
+    {
+        for (int i = 0; i < table.Count; i++)
+        {
+            ref readonly var v = ref table[i];
+            if (v.Id == PropertyIds.MainTex || shader.HasProperty(v.Id)) continue;
+            ref var loc = ref program.For(v.Id);
+            if (loc.A < 0 && loc.B < 0 && loc.C < 0) continue;
+            if (v.Type == ShaderPropertyType.Texture)
+            {
+                BindTexture(unit, _gpu.TextureId(v.Texture));
+                SetSampler(ref loc, unit++);
+            }
+            else SetValue(ref loc, v.Type, v.Value);
+        }
+        return unit;
+    }
+
+    private uint DefaultTexture(string name) => _gpu.GetTexture(name == "black" ? Texture2D.Black : name == "gray" ? Gray : Texture2D.White);
+
+    private static Texture2D? _gray;
+    private static Texture2D Gray
+    {
+        get
+        {
+            if (_gray is null) { _gray = new Texture2D(1, 1) { Name = "Gray" }; _gray.SetPixel(0, 0, new Color(0.5f, 0.5f, 0.5f)); _gray.Apply(); }
+            return _gray;
+        }
+    }
+
+    // ---- uniforms and state ----
+
+    private void UseProgram(ShaderPrograms.Program program)
+    {
+        if (_boundProgram != program.Id) { Rlgl.EnableShader(program.Id); _boundProgram = program.Id; }
+        if (program.GlobalsStamp == _cameraStamp) return;
+        program.GlobalsStamp = _cameraStamp;
+        SetMatrix(program.View, Matrix4x4.Transpose(_view));
+        SetMatrix(program.Projection, Matrix4x4.Transpose(_projection));
+        var clock = _engine.Clock;
+        SetFloat(program.Time, clock.Time);
+        SetFloat(program.UnscaledTime, clock.UnscaledTime);
+        SetVec4(program.ScreenParams, new Vector4(_targetWidth, _targetHeight, 1f / _targetWidth, 1f / _targetHeight));
+        var ambient = _engine.Service<RenderSettings>().AmbientLight;
+        SetVec3(program.Ambient, new Vector3(ambient.R, ambient.G, ambient.B));
+        SetVec3(program.CameraPosition, _cameraPosition);
+    }
+
+    private static void SetMatrix(int loc, Matrix4x4 m) { if (loc >= 0) Rlgl.SetUniformMatrix(loc, m); }
+    private static void SetFloat(int loc, float v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1); }
+    private static void SetInt(int loc, int v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1); }
+    private static void SetVec3(int loc, Vector3 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1); }
+    private static void SetVec4(int loc, Vector4 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1); }
+
+    /// <summary>Uploads by the property's type: floats as float, ints as int, colours and vectors as vec4.</summary>
+    private static void SetValue(ref ShaderPrograms.Program.Locations loc, ShaderPropertyType type, Vector4 v)
+    {
+        if (loc.A >= 0) SetTyped(loc.A, type, v);
+        if (loc.B >= 0) SetTyped(loc.B, type, v);
+    }
+
+    private static void SetTyped(int loc, ShaderPropertyType type, Vector4 v)
+    {
+        switch (type)
+        {
+            case ShaderPropertyType.Float: SetFloat(loc, v.X); break;
+            case ShaderPropertyType.Int: SetInt(loc, (int)MathF.Round(v.X)); break;
+            default: SetVec4(loc, v); break;
+        }
+    }
+
+    private static void SetSampler(ref ShaderPrograms.Program.Locations loc, int unit)
+    {
+        if (loc.A >= 0) Rlgl.SetUniform(loc.A, &unit, (int)ShaderUniformDataType.Int, 1);
+        if (loc.B >= 0) Rlgl.SetUniform(loc.B, &unit, (int)ShaderUniformDataType.Int, 1);
+        if (loc.C >= 0) Rlgl.SetUniform(loc.C, &unit, (int)ShaderUniformDataType.Int, 1);
+    }
+
+    private static void BindTexture(int unit, uint id)
+    {
+        Rlgl.ActiveTextureSlot(unit);
+        Rlgl.EnableTexture(id);
+    }
+
+    private void SetBlend(BlendMode mode)
+    {
+        if (_blend == mode) return;
+        _blend = mode;
+        if (mode == BlendMode.Off) { Rlgl.DisableColorBlend(); return; }
+        Rlgl.EnableColorBlend();
+        switch (mode)
+        {
+            case BlendMode.Alpha: Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha); break;
+            case BlendMode.Premultiplied: Rlgl.SetBlendMode(Raylib_cs.BlendMode.AlphaPremultiply); break;
+            case BlendMode.Additive: Rlgl.SetBlendMode(Raylib_cs.BlendMode.Additive); break;
+            case BlendMode.AdditiveOne: Rlgl.SetBlendMode(Raylib_cs.BlendMode.AddColors); break;
+            case BlendMode.Multiply:
+                Rlgl.SetBlendFactors(Rlgl.DST_COLOR, Rlgl.ZERO, Rlgl.FUNC_ADD);
+                Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
+                break;
+        }
+    }
+
+    private void SetDepth(bool test, bool write)
+    {
+        int state = (test ? 1 : 0) | (write ? 2 : 0);
+        if (_depthState == state) return;
+        _depthState = state;
+        if (test) Rlgl.EnableDepthTest(); else Rlgl.DisableDepthTest();
+        if (write) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+    }
+
+    private void SetCull(CullMode mode, bool mirrored)
+    {
+        // Engine front faces appear clockwise on screen (see the class summary), so "back" culls GL's front.
+        int state = mode == CullMode.Off ? 0 : (mode == CullMode.Back) != mirrored ? 1 : 2;
+        if (_cullState == state) return;
+        _cullState = state;
+        if (state == 0) { Rlgl.DisableBackfaceCulling(); return; }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(state == 1 ? CullFront : CullBack);
+    }
+
+    private void ResetStateCache()
+    {
+        _boundProgram = uint.MaxValue;
+        _blend = null; _depthState = -1; _cullState = -1;
+    }
+
+    private void BindTarget(uint fbo, int w, int h)
+    {
+        // Flushing the library's batch unbinds our program and may change blending: forget what we set.
+        Rlgl.DrawRenderBatchActive();
+        ResetStateCache();
+        if (fbo == 0) Rlgl.DisableFramebuffer(); else Rlgl.EnableFramebuffer(fbo);
+        Rlgl.Viewport(0, 0, w, h);
+    }
+
+    private void Clear(CameraClearFlags flags, Color color)
+    {
+        if (flags == CameraClearFlags.Nothing) return;
+        SetDepth(true, true);   // glClear leaves depth alone while depth writes are off
+        if (flags == CameraClearFlags.Depth) Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearColor(Texture2D.ToByte(color.R), Texture2D.ToByte(color.G), Texture2D.ToByte(color.B), Texture2D.ToByte(color.A));
+        Rlgl.ClearScreenBuffers();
+        if (flags == CameraClearFlags.Depth) Rlgl.ColorMask(true, true, true, true);
+    }
+
+    private void RestoreRaylibState()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        for (int u = 7; u >= 0; u--) { Rlgl.ActiveTextureSlot(u); Rlgl.DisableTexture(); }
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+        ResetStateCache();
+    }
+
+    public void Dispose()
+    {
+        _programs.Dispose();
+        _gpu.Dispose();
+    }
+}

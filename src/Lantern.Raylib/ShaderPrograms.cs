@@ -1,0 +1,190 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using Raylib_cs;
+
+namespace Lantern.Raylib;
+
+/// <summary>
+/// Compiled GL programs per shader pass, with their uniform locations looked up once. A pass that fails to
+/// compile is logged once, naming its file, and drawn with the lit shader instead.
+/// </summary>
+internal sealed unsafe class ShaderPrograms : IDisposable
+{
+    /// <summary>The standard vertex stage: world-space position and normal, uv and vertex colour for the fragment stage.</summary>
+    public const string StandardVertexStage = """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragNormal = normalize(mat3(matNormal) * vertexNormal);
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    internal sealed class Program
+    {
+        public uint Id;
+        public ShaderPass Pass = null!;
+        public Shader Shader = null!;
+        public int Version;
+        // Per property number: up to three locations (a property and its aliases), -1 when absent.
+        private Locations[] _byProperty = Array.Empty<Locations>();
+        public int Mvp, Model, Normal, View, Projection, Time, UnscaledTime, ScreenParams;
+        public int LightCount, LightPosition, LightDirection, LightColor, LightSpot, Ambient, CameraPosition;
+        public long GlobalsStamp = -1;     // camera frame whose globals were last uploaded
+
+        public struct Locations { public int A, B, C; public bool Resolved; }
+
+        public ref Locations For(int propertyId)
+        {
+            if (propertyId >= _byProperty.Length) Array.Resize(ref _byProperty, Math.Max(propertyId + 1, PropertyIds.Count + 16));
+            ref var l = ref _byProperty[propertyId];
+            if (!l.Resolved) Resolve(propertyId, ref l);
+            return ref l;
+        }
+
+        private void Resolve(int id, ref Locations l)
+        {
+            l.Resolved = true;
+            l.A = l.B = l.C = -1;
+            string name = Lantern.Shader.PropertyName(id);
+            if (name == "_BaseColor") { l.A = Loc(Id, "_BaseColor"); l.B = Loc(Id, "_Color"); }
+            else if (name == "_MainTex") { l.A = Loc(Id, "_MainTex"); l.B = Loc(Id, "_BaseMap"); l.C = Loc(Id, "texture0"); }
+            else if (name == "_MainTex_ST") { l.A = Loc(Id, "_MainTex_ST"); l.B = Loc(Id, "_BaseMap_ST"); }
+            else l.A = Loc(Id, name);
+        }
+    }
+
+    private readonly Dictionary<ShaderPass, Program> _programs = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<ShaderPass> _failed = new(ReferenceEqualityComparer.Instance);
+    private Program? _lit, _blit;
+
+    /// <summary>The program of a shader pass, or the lit (or blit) fallback when it is missing or broken.</summary>
+    public Program? Get(Shader shader, int passIndex, bool blit = false)
+    {
+        if (!shader.IsMissing && (uint)passIndex < (uint)shader.PassCount)
+        {
+            var pass = shader.Passes[passIndex];
+            if (_programs.TryGetValue(pass, out var p) && p.Version == shader.Version) return p;
+            if (!_failed.Contains(pass))
+            {
+                p = Compile(shader, passIndex);
+                if (p is not null) { _programs[pass] = p; return p; }
+                _failed.Add(pass);
+            }
+        }
+        return blit ? Blit : Lit;
+    }
+
+    public Program? Lit => _lit ??= Builtin(Lantern.Shader.LitName);
+    public Program? Blit => _blit ??= Builtin(Lantern.Shader.BlitName);
+
+    private Program? Builtin(string name)
+    {
+        var s = Lantern.Shader.Find(name);
+        if (s is null || s.PassCount == 0)
+        {
+            Log.Error($"Built-in shader '{name}' has no GLSL: the Shaders folder beside the program is missing or incomplete.");
+            return null;
+        }
+        var pass = s.Passes[0];
+        if (_programs.TryGetValue(pass, out var p)) return p;
+        p = Compile(s, 0);
+        if (p is not null) _programs[pass] = p;
+        return p;
+    }
+
+    private static Program? Compile(Shader shader, int passIndex)
+    {
+        var pass = shader.Passes[passIndex];
+        string vs = WithVersion(pass.VertexSource ?? StandardVertexStage);
+        string fs = WithVersion(pass.FragmentSource);
+        RaylibLog.BeginCapture();
+        uint id;
+        var vsBytes = Encoding.UTF8.GetBytes(vs + "\0");
+        var fsBytes = Encoding.UTF8.GetBytes(fs + "\0");
+        fixed (byte* v = vsBytes) fixed (byte* f = fsBytes) id = Rlgl.LoadShaderCode((sbyte*)v, (sbyte*)f);
+        string log = RaylibLog.EndCapture();
+        if (id == 0 || id == Rlgl.GetShaderIdDefault())
+        {
+            string where = shader.SourcePath.Length > 0 ? $"file '{shader.SourcePath}'" : "code";
+            Log.Error($"Shader '{shader.Name}' pass {passIndex} (from {where}) failed to compile; drawing with {Lantern.Shader.LitName}.\n{log}");
+            return null;
+        }
+        var p = new Program { Id = id, Pass = pass, Shader = shader, Version = shader.Version };
+        p.Mvp = Loc(id, "mvp"); p.Model = Loc(id, "matModel"); p.Normal = Loc(id, "matNormal");
+        p.View = Loc(id, "matView"); p.Projection = Loc(id, "matProjection");
+        p.Time = Loc(id, "_Time"); p.UnscaledTime = Loc(id, "_UnscaledTime"); p.ScreenParams = Loc(id, "_ScreenParams");
+        p.LightCount = Loc(id, "_LightCount"); p.LightPosition = Loc(id, "_LightPosition"); p.LightDirection = Loc(id, "_LightDirection");
+        p.LightColor = Loc(id, "_LightColor"); p.LightSpot = Loc(id, "_LightSpot");
+        p.Ambient = Loc(id, "_AmbientLight"); p.CameraPosition = Loc(id, "_CameraPosition");
+        return p;
+    }
+
+    private static string WithVersion(string source)
+    {
+        // Stages never carry their own #version: the shared #common part comes first.
+        var sb = new StringBuilder("#version 330\n");
+        foreach (var line in source.Split('\n'))
+            if (!line.TrimStart().StartsWith("#version", StringComparison.Ordinal)) sb.Append(line).Append('\n');
+        return sb.ToString();
+    }
+
+    internal static int Loc(uint program, string name)
+    {
+        var bytes = Encoding.UTF8.GetBytes(name + "\0");
+        fixed (byte* b = bytes) return Rlgl.GetLocationUniform(program, (sbyte*)b);
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in _programs.Values) Rlgl.UnloadShaderProgram(p.Id);
+        _programs.Clear();
+        _failed.Clear();
+        _lit = _blit = null;
+    }
+}
+
+/// <summary>Sends the window library's warnings into Lantern's log, and captures them while a shader compiles.</summary>
+internal static unsafe class RaylibLog
+{
+    private static StringBuilder? _capture;
+
+    public static void Install() => Raylib_cs.Raylib.SetTraceLogCallback(&OnMessage);
+
+    public static void BeginCapture() => _capture = new StringBuilder();
+
+    public static string EndCapture()
+    {
+        var s = _capture?.ToString() ?? "";
+        _capture = null;
+        return s.TrimEnd();
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnMessage(int level, sbyte* text, sbyte* args)
+    {
+        try
+        {
+            if (level < (int)TraceLogLevel.Warning) return;
+            string message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            if (_capture is not null) { _capture.AppendLine(message); return; }
+            if (level >= (int)TraceLogLevel.Error) Log.Error("raylib: " + message);
+            else Log.Warning("raylib: " + message);
+        }
+        catch (Exception) { /* never let an exception cross into native code */ }
+    }
+}

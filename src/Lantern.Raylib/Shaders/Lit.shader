@@ -1,0 +1,25 @@
+// Lit surface: base colour x main texture x vertex colour, lit per pixel by up to 16 lights and the ambient.
+// "_Surface" 1 (or a render queue from 2500) blends it by alpha.
+#shader Lantern/Lit
+#pass
+#fragment
+in vec3 fragPosition;
+in vec2 fragTexCoord;
+in vec3 fragNormal;
+in vec4 fragColor;
+uniform sampler2D texture0;
+uniform vec4 _BaseColor;
+uniform vec4 _MainTex_ST;
+uniform vec4 _EmissionColor;
+uniform float _Smoothness;
+out vec4 finalColor;
+#include "LanternLighting.glsl"
+void main()
+{
+    vec4 albedo = texture(texture0, fragTexCoord * _MainTex_ST.xy + _MainTex_ST.zw) * _BaseColor * fragColor;
+    vec3 n = normalize(fragNormal);
+    vec3 specular;
+    vec3 diffuse = LanternDirectLight(fragPosition, n, _Smoothness, specular);
+    vec3 rgb = albedo.rgb * (_AmbientLight + diffuse) + specular + _EmissionColor.rgb;
+    finalColor = vec4(rgb, albedo.a);
+}
