@@ -85,6 +85,8 @@ public sealed class BootOrchestratorTests : IDisposable
             Tag + "Waiting 1s before Phase 3...",
             Tag + "Game cycle started.",
             Tag + "── Phase 3: Non-Critical Systems ──",
+            Tag + "Phase 3: AdFlowCoordinator OK (eligibility waiting for night panel).",
+            Tag + "Phase 3: MemoryCleanupService OK.",
             Tag + "Phase 3 complete.",
             Tag + "═══ BOOT SEQUENCE COMPLETE ═══",
         }, info);
