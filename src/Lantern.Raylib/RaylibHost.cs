@@ -43,6 +43,8 @@ public sealed class RaylibHost : IDisposable
         Engine.Clock.TargetFrameRateChanged += ApplyFrameRate;
         _renderer = new SceneRenderer(Engine);
         Engine.Render = DrawFrame;
+        var renderer = _renderer;
+        UiRenderer.ExternalTextures = t => t is RenderTexture rt && !rt.IsDestroyed ? renderer.TextureOf(rt) : null;
         try
         {
             AudioOutput.Start(Engine);
@@ -55,6 +57,8 @@ public sealed class RaylibHost : IDisposable
             Engine.Clock.TargetFrameRateChanged -= ApplyFrameRate;
             if (!Engine.IsDisposed) Engine.Dispose();   // OnApplicationQuit, settings saved
             AudioOutput.Stop();
+            UiRenderer.ExternalTextures = null;
+            UiRenderer.Unload();
             _renderer.Dispose();
             Raylib_cs.Raylib.CloseWindow();
         }

@@ -71,6 +71,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     public int DrawCallsLastFrame { get; private set; }
 
+    /// <summary>The GPU image of a render texture (made on first use), for the UI to show.</summary>
+    public Raylib_cs.Texture2D TextureOf(RenderTexture rt) => _gpu.GetTarget(rt).Target.Texture;
+
     /// <summary>Draws the frame's render-texture commands and every camera. Called from the engine's render step.</summary>
     public void Render()
     {

@@ -57,17 +57,21 @@ public sealed partial class Engine
     private void AwakePass(List<SceneObject> created)
     {
         foreach (var o in created)
+            if (o.IsAlive && o.ActiveCached) ActivateComponents(o);
+    }
+
+    /// <summary>Creation and enable calls for one active object's components; false if the object went inactive meanwhile.</summary>
+    private bool ActivateComponents(SceneObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            if (!o.IsAlive || !o.ActiveCached) continue;
-            var comps = o.Components;
-            for (int i = 0; i < comps.Count; i++)
-            {
-                var c = comps[i];
-                if (!c.IsAlive) continue;
-                if (c is Behaviour b) AwakeAndEnable(b); else c.OnActivityChanged(true);
-                if (!o.IsAlive || !o.ActiveCached) break;
-            }
+            var c = comps[i];
+            if (!c.IsAlive) continue;
+            if (c is Behaviour b) AwakeAndEnable(b); else c.OnActivityChanged(true);
+            if (!o.IsAlive || !o.ActiveCached) return false;
         }
+        return true;
     }
 
     internal void ComponentAdded(SceneObject o, Component c)
@@ -160,14 +164,7 @@ public sealed partial class Engine
     {
         o.RecomputeActiveCached();
         if (!o.ActiveCached || !o.IsAlive) return;
-        var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (!c.IsAlive) continue;
-            if (c is Behaviour b) AwakeAndEnable(b); else c.OnActivityChanged(true);
-            if (!o.ActiveCached || !o.IsAlive) return;
-        }
+        if (!ActivateComponents(o)) return;
         foreach (var child in o.Transform.ChildList.ToArray()) ActivateTree(child.SceneObject);
     }
 

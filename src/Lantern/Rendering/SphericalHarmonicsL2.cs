@@ -4,7 +4,8 @@ namespace Lantern;
 
 /// <summary>
 /// Light arriving at a point from every direction, as 9 real spherical-harmonic coefficients (bands 0..2)
-/// per colour channel. <see cref="Evaluate(Vector3)"/> gives the light seen from a direction.
+/// per colour channel. <see cref="Evaluate(Vector3)"/> gives the diffuse light a surface facing that
+/// direction receives.
 /// </summary>
 public struct SphericalHarmonicsL2 : IEquatable<SphericalHarmonicsL2>
 {
@@ -43,16 +44,18 @@ public struct SphericalHarmonicsL2 : IEquatable<SphericalHarmonicsL2>
         _c[0] += color.R / Y0; _c[9] += color.G / Y0; _c[18] += color.B / Y0;
     }
 
-    /// <summary>Adds light arriving from <paramref name="towardLight"/> (a unit vector pointing at the light).</summary>
+    /// <summary>Adds light arriving from <paramref name="towardLight"/> (pointing at the light), as a surface facing it would receive it.</summary>
     public void AddDirectionalLight(Vector3 towardLight, Color color, float intensity)
     {
         Span<float> y = stackalloc float[CoefficientCount];
         Basis(Vector3.Normalize(towardLight), y);
         for (int i = 0; i < CoefficientCount; i++)
         {
-            _c[i] += y[i] * color.R * intensity;
-            _c[9 + i] += y[i] * color.G * intensity;
-            _c[18 + i] += y[i] * color.B * intensity;
+            // The cosine lobe of a diffuse surface, per band (1, 2/3, 1/4), keeps the far side from ringing bright.
+            float k = y[i] * intensity * (i == 0 ? 1f : i < 4 ? 2f / 3f : 0.25f);
+            _c[i] += k * color.R;
+            _c[9 + i] += k * color.G;
+            _c[18 + i] += k * color.B;
         }
     }
 

@@ -1,44 +1,4 @@
-using System.Numerics;
-
 namespace Lantern;
-
-/// <summary>How an immediate-mode GUI element looks.</summary>
-public sealed class GuiStyle
-{
-    public float FontSize = 14f;
-    public bool Bold;
-    public Color TextColor = Color.White;
-    public bool RichText = true;
-    public bool WordWrap = true;
-    public TextAnchor Alignment = TextAnchor.UpperLeft;
-    /// <summary>Drawn stretched behind the element, tinted by <see cref="BackgroundColor"/>.</summary>
-    public Texture2D? Background;
-    /// <summary>The fill behind the element (the tint of <see cref="Background"/> when there is one).</summary>
-    public Color BackgroundColor = Color.Clear;
-    /// <summary>Space between the element's edges and its text or its laid-out contents.</summary>
-    public RectOffset Padding;
-
-    public GuiStyle Clone() => (GuiStyle)MemberwiseClone();
-
-    public static GuiStyle DefaultLabel { get; } = new();
-    public static GuiStyle DefaultBox { get; } = new() { BackgroundColor = new Color(0.1f, 0.1f, 0.1f, 0.75f), Padding = new RectOffset(4, 4, 4, 4), Alignment = TextAnchor.UpperCenter };
-    public static GuiStyle DefaultButton { get; } = new() { BackgroundColor = new Color(0.25f, 0.25f, 0.25f, 0.9f), Padding = new RectOffset(4, 4, 2, 2), Alignment = TextAnchor.MiddleCenter };
-}
-
-public enum GuiCommandKind { Rect, Texture, Text }
-
-/// <summary>One thing to draw, in screen pixels (top-left origin).</summary>
-public struct GuiCommand
-{
-    public GuiCommandKind Kind;
-    public Rect Rect;
-    public Color Color;
-    public Texture2D? Texture;
-    public string? Text;
-    public float FontSize;
-    public bool Bold, RichText, WordWrap;
-    public TextAnchor Alignment;
-}
 
 /// <summary>
 /// The immediate-mode debug GUI: behaviours call it from Update or LateUpdate every frame they want something
@@ -218,19 +178,4 @@ public sealed class DebugGui : IEngineService
             Bold = style.Bold, RichText = style.RichText, WordWrap = style.WordWrap, Alignment = style.Alignment,
         });
     }
-}
-
-/// <summary>Static access to the current engine's debug GUI.</summary>
-public static class Gui
-{
-    private static DebugGui G => Engine.Require().Service<DebugGui>();
-    public static void BeginArea(Rect rect, GuiStyle? style = null) => G.BeginArea(rect, style);
-    public static void EndArea() => G.EndArea();
-    public static void Box(Rect rect, string? text = null, GuiStyle? style = null) => G.Box(rect, text, style);
-    public static void Label(Rect rect, string text, GuiStyle? style = null) => G.Label(rect, text, style);
-    public static void Label(string text, GuiStyle? style = null) => G.Label(text, style);
-    public static bool Button(Rect rect, string text, GuiStyle? style = null) => G.Button(rect, text, style);
-    public static void Space(float pixels) => G.Space(pixels);
-    public static void DrawRect(Rect rect, Color color) => G.DrawRect(rect, color);
-    public static void DrawTexture(Rect rect, Texture2D texture, Color? tint = null) => G.DrawTexture(rect, texture, tint);
 }

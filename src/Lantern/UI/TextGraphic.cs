@@ -110,13 +110,3 @@ public abstract class TextGraphic : Graphic
         AnyTextChanged?.Invoke(this);
     }
 }
-
-/// <summary>A plain UI text label.</summary>
-public sealed class Text : TextGraphic
-{
-}
-
-/// <summary>A text of the text-rendering layer: the kind whose glyph vertices effects animate.</summary>
-public sealed class TextLabel : TextGraphic
-{
-}

@@ -37,7 +37,6 @@ public sealed class UiSystem : IEngineService
     {
         public Graphic Graphic;
         public Rect ScreenRect;
-        public UiFrame Frame;
     }
 
     private Engine _engine = null!;
@@ -166,7 +165,7 @@ public sealed class UiSystem : IEngineService
             if (graphic is TextGraphic text && text.EnsureBuilt(frame.Local)) _rebuilt.Add(text);
             _draw.Add(new UiDrawItem { Graphic = graphic, Frame = frame, GroupAlpha = alpha, Canvas = canvas });
             if (raycast && blocks && graphic.RaycastTarget)
-                _hits.Add(new HitItem { Graphic = graphic, ScreenRect = frame.ScreenRect, Frame = frame });
+                _hits.Add(new HitItem { Graphic = graphic, ScreenRect = frame.ScreenRect });
         }
         var kids = o.Transform.ChildList;
         for (int i = 0; i < kids.Count; i++) Walk(kids[i].SceneObject, frame, canvas, alpha, blocks, raycast, false);
@@ -180,8 +179,7 @@ public sealed class UiSystem : IEngineService
         for (int i = _hits.Count - 1; i >= 0; i--)
         {
             var h = _hits[i];
-            if (!h.Graphic.IsAlive || !h.ScreenRect.Contains(screenPoint)) continue;
-            if (h.Graphic.HitTest(h.Frame, screenPoint)) return h.Graphic;
+            if (h.Graphic.IsAlive && h.ScreenRect.Contains(screenPoint)) return h.Graphic;
         }
         return null;
     }

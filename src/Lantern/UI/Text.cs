@@ -1,0 +1,6 @@
+namespace Lantern;
+
+/// <summary>A plain UI text label.</summary>
+public sealed class Text : TextGraphic
+{
+}
