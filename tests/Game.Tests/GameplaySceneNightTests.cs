@@ -65,6 +65,17 @@ public sealed class GameplaySceneNightTests : IDisposable
     }
 
     [Fact]
+    public void The_main_camera_is_painted_black_by_the_night_system_and_again_by_the_boot()
+    {
+        var camera = Camera.Main!;
+        Assert.Equal(new Color(0, 0, 0, 1), camera.BackgroundColor);
+        Assert.Equal(CameraClearFlags.SolidColor, camera.ClearFlags);
+        camera.BackgroundColor = Color.Red;
+        _t.Step();
+        Assert.Equal(new Color(0, 0, 0, 1), camera.BackgroundColor);
+    }
+
+    [Fact]
     public void The_first_night_begins_about_four_seconds_of_real_time_after_the_cycle_starts()
     {
         RunToGameplay();
@@ -137,6 +148,8 @@ public sealed class GameplaySceneNightTests : IDisposable
         _events.Clear();
         Night.ForceEndPhase();
         Assert.Equal(new[] { "StateChanged(Idle)" }, _events);
+        Assert.Equal(1f, Night.transitionOverlay!.Alpha);
+        Assert.False(Night.phaseDisplayPanel!.ActiveSelf);
         _t.Run(5f);
         Assert.Equal(State.Idle, Night.CurrentState);
 
@@ -144,6 +157,86 @@ public sealed class GameplaySceneNightTests : IDisposable
         RunToGameplay();
         Assert.Equal(new[] { "StateChanged(Idle)", "PhaseChanged(Night)", "StateChanged(Starting)", "StateChanged(InProgress)", "NightStarted(1)" }, _events);
         Assert.Equal(180f, Night.GetRemainingTime(), 0.1f);
+    }
+
+    [Fact]
+    public void The_HUD_hides_the_scene_behind_the_title_then_shows_the_clock_and_the_phase()
+    {
+        var hud = Night;
+        Assert.Equal(1f, hud.transitionOverlay!.Alpha);
+        Assert.False(hud.phaseDisplayPanel!.ActiveSelf);
+        _t.Step();
+        Assert.Equal("Night 1", hud.phaseCornerLabel!.Text);
+        Assert.Equal("12:00 AM", hud.timeDisplayText!.Text);
+
+        Assert.True(_t.RunUntil(() => hud.CurrentState == State.Starting, 2f));
+        Assert.True(hud.phaseDisplayPanel.ActiveSelf);
+        Assert.Equal("Night 1", hud.phaseDisplayText!.Text);
+        Assert.Equal(1f, hud.transitionOverlay.Alpha);
+        _t.Run(3.5f);   // halfway through the fade
+        Assert.InRange(hud.transitionOverlay.Alpha, 0.3f, 0.7f);
+        Assert.Equal("Night 1", hud.phaseDisplayText.Text);
+
+        RunToGameplay();
+        Assert.Equal(0f, hud.transitionOverlay.Alpha);
+        Assert.False(hud.phaseDisplayPanel.ActiveSelf);
+        Assert.Equal("", hud.phaseDisplayText.Text);
+
+        hud.EndCurrentPhase();
+        _t.Run(0.5f);
+        Assert.InRange(hud.transitionOverlay.Alpha, 0.3f, 0.7f);   // fading in
+        Assert.True(_t.RunUntil(() => hud.CurrentPhase == Phase.Nightmare, 2f));
+        Assert.Equal("Nightmare", hud.phaseCornerLabel.Text);
+        Assert.Equal("Nightmare", hud.phaseDisplayText.Text);
+        Assert.Equal(1f, hud.transitionOverlay.Alpha);
+    }
+
+    [Theory]
+    [InlineData(0.10f, true, "12:30 AM")]
+    [InlineData(0.26f, true, "1:30 AM")]
+    [InlineData(0.52f, true, "3:00 AM")]
+    [InlineData(0.74f, true, "4:00 AM")]
+    [InlineData(0.95f, true, "5:30 AM")]
+    [InlineData(0.10f, false, "00:30")]
+    [InlineData(0.52f, false, "03:00")]
+    [InlineData(0.90f, false, "05:00")]
+    public void The_clock_shows_the_game_hour_rounded_down_to_the_half_hour(float fraction, bool twelveHour, string expected)
+    {
+        Night.use12HourFormat = twelveHour;
+        RunToGameplay();
+        _t.Run(180f * fraction);
+        Assert.Equal(expected, Night.timeDisplayText!.Text);
+        Assert.Equal(fraction * 6f, Night.CurrentGameHour, 0.01f);
+    }
+
+    [Fact]
+    public void The_title_and_the_phase_label_are_translated_when_a_translation_exists()
+    {
+        var loc = Localization.Current!;
+        loc.SetTable("Testish", new Dictionary<string, string> { ["NightLabel/Night"] = "Nuit {0}", ["NightLabel/Nightmare"] = "Cauchemar" });
+        loc.CurrentLanguage = "Testish";
+        Assert.True(_t.RunUntil(() => Night.CurrentState == State.Starting, 2f));
+        Assert.Equal("Nuit 1", Night.phaseDisplayText!.Text);
+        Assert.Equal("Nuit 1", Night.phaseCornerLabel!.Text);
+        RunToGameplay();
+        Night.EndCurrentPhase();
+        Assert.True(_t.RunUntil(() => Night.CurrentPhase == Phase.Nightmare, 2f));
+        Assert.Equal("Cauchemar", Night.phaseDisplayText.Text);
+        Assert.Equal("Cauchemar", Night.phaseCornerLabel.Text);
+    }
+
+    [Fact]
+    public void A_malformed_translated_format_falls_back_to_the_English_title_and_the_night_goes_on()
+    {
+        var loc = Localization.Current!;
+        loc.SetTable("Broken", new Dictionary<string, string> { ["NightLabel/Night"] = "Nuit {0" });
+        loc.CurrentLanguage = "Broken";
+        Assert.True(_t.RunUntil(() => Night.CurrentState == State.Starting, 2f));
+        Assert.Equal("Night 1", Night.phaseDisplayText!.Text);
+        Assert.Equal("Night 1", Night.phaseCornerLabel!.Text);
+        Assert.Contains(_t.Lines(LogLevel.Warning), m => m.StartsWith("[NightSystem] Localization error (non-critical, using fallback): ", StringComparison.Ordinal));
+        Assert.Contains(_t.Lines(LogLevel.Warning), m => m.StartsWith("[NightSystem] UpdateCornerLabel error: ", StringComparison.Ordinal));
+        RunToGameplay();
     }
 
     [Theory]

@@ -162,6 +162,27 @@ public sealed class NightSystemPhaseTests
     }
 
     [Fact]
+    public void Each_phase_start_asks_for_an_ad_and_resets_the_vignette_and_a_Night_resets_the_invader()
+    {
+        using var f = new NightFixture(beforeLoad: t => t.Settings.SetInt("CurrentNight", 4));
+        var calls = new List<string>();
+        NightSystem.RequestPhaseStartAd = () => { calls.Add("ad"); throw new InvalidOperationException("no fill"); };
+        NightSystem.ResetDangerVignette = () => { calls.Add("vignette"); throw new InvalidOperationException("no vignette"); };
+        NightSystem.ResetInvaderBreakStrength = s => calls.Add($"invader {s.Night} {s.Phase}");
+        f.Night.onNightStarted.AddListener(_ => calls.Add("night started"));
+        f.StartAndRunToGameplay();
+        f.Night.EndCurrentPhase();
+        f.RunToPhase(Phase.Nightmare);
+        Assert.Equal(new[] { "ad", "vignette", "invader 4 Night", "night started", "ad", "vignette" }, calls);
+        Assert.Contains("[NightSystem] Ad system error (non-critical): no fill", f.T.Lines(LogLevel.Warning));
+        Assert.Contains("[NightSystem] Vignette reset error (non-critical): no vignette", f.T.Lines(LogLevel.Warning));
+
+        f.Night.ForceEndPhase();   // a failing vignette is ignored without a line here
+        Assert.Equal("vignette", calls[^1]);
+        Assert.Equal(2, f.T.Lines(LogLevel.Warning).Count(m => m.StartsWith("[NightSystem] Vignette", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Without_a_task_manager_the_phase_runs_to_its_timer()
     {
         using var f = new NightFixture();
@@ -293,6 +314,37 @@ public sealed class NightSystemPhaseTests
         f.T.Step();
         Assert.Equal(State.InProgress, f.State);
         Assert.Contains("NightSystem: OnNightmareDeath called but not in nightmare phase", f.T.Lines(LogLevel.Warning));
+    }
+
+    private static void WithHud(NightSystem ns)
+    {
+        var canvas = Ui.CreateCanvas("HUD");
+        var overlay = Ui.CreateImage("Overlay", canvas.Transform, Color.Black);
+        ns.transitionOverlay = overlay.SceneObject.AddComponent<CanvasGroup>();
+        ns.phaseDisplayText = Ui.CreateText("Title", overlay.Transform, "", 40, TextAnchor.MiddleCenter, Color.White);
+        ns.phaseDisplayPanel = ns.phaseDisplayText.SceneObject;
+        ns.phaseStartDisplayDuration = 3f;
+        ns.fadeDuration = 1f;
+    }
+
+    [Theory]
+    [InlineData(false, 4.0)]
+    [InlineData(true, 4.4)]   // eight characters at 20 a second
+    public void A_phase_begins_after_the_title_hold_the_typing_and_the_fade(bool typewriter, double expectedSeconds)
+    {
+        using var f = new NightFixture(ns => { WithHud(ns); ns.useTypewriterEffect = typewriter; },
+            beforeLoad: t => t.Settings.SetInt("CurrentNight", 10), frameTime: 1f / 100f);
+        f.T.Step();
+        double start = f.T.Time.RealtimeSinceStartup;
+        f.Night.StartGameCycle();
+        if (typewriter)
+        {
+            Assert.Equal("N", f.Night.phaseDisplayText!.Text);
+            f.T.Run(0.2f);
+            Assert.Equal("Night", f.Night.phaseDisplayText.Text);
+        }
+        f.RunToInProgress();
+        Assert.Equal(expectedSeconds, f.T.Time.RealtimeSinceStartup - start, 0.03);
     }
 
     [Fact]

@@ -36,6 +36,10 @@ public sealed partial class NightSystem
     /// <summary>The clock's hour at the end of a phase.</summary>
     public int endHour = 6;
     public bool use12HourFormat = true;
+    /// <summary>Text label of the clock.</summary>
+    public TextGraphic? timeDisplayText;
+    /// <summary>Text label that names the current phase.</summary>
+    public TextGraphic? phaseCornerLabel;
     public List<NightlyItem> nightlyItems = new();
 
     private float _currentGameHour;
@@ -296,7 +300,15 @@ public sealed partial class NightSystem
 
     // ---- HUD ----
 
-    private bool HasCornerLabel => false;
-    private void SetClockText(string text) { }
-    private void SetCornerText(string text) { }
+    private bool HasCornerLabel => phaseCornerLabel != null;
+
+    private void SetClockText(string text)
+    {
+        if (timeDisplayText != null) timeDisplayText.Text = text;
+    }
+
+    private void SetCornerText(string text)
+    {
+        if (phaseCornerLabel != null) phaseCornerLabel.Text = text;
+    }
 }

@@ -71,8 +71,12 @@ public sealed partial class NightSystem : Behaviour
     public float nightDurationSeconds = 180f;
     /// <summary>Base length of the Nightmare phase, seconds of scaled time before difficulty scaling.</summary>
     public float nightmareDurationSeconds = 120f;
+    /// <summary>Full-screen black group: alpha 1 hides the scene, 0 shows it.</summary>
+    public CanvasGroup? transitionOverlay;
     /// <summary>The title panel object, shown while a phase starts.</summary>
     public SceneObject? phaseDisplayPanel;
+    /// <summary>The title's text label.</summary>
+    public TextGraphic? phaseDisplayText;
     /// <summary>Length of every overlay fade, seconds of unscaled time.</summary>
     public float fadeDuration = 1f;
     /// <summary>How long the title stays, seconds of real time.</summary>
@@ -162,6 +166,12 @@ public sealed partial class NightSystem : Behaviour
         _currentGameHour = startHour;
         if (HasOverlay) SetOverlayAlpha(1f);
         else Log.Error(LogTag + "transitionOverlay is NULL! Blue screen may appear on load.", this);
+        var camera = Camera.Main;
+        if (camera != null)
+        {
+            camera.ClearFlags = CameraClearFlags.SolidColor;
+            camera.BackgroundColor = new Color(0f, 0f, 0f, 1f);
+        }
         DebugLog(Log.Format($"NightSystem: Initialized at Night {_currentNight}"));
     }
 
@@ -368,7 +378,7 @@ public sealed partial class NightSystem : Behaviour
         if (enableFadeTransition && HasOverlay)
         {
             SafeStop(ref _fadeRoutine);
-            _fadeRoutine = StartRoutine(FadeOverlay(1f, 0f));
+            _fadeRoutine = StartRoutine(FadeOverlay(transitionOverlay, 1f, 0f));
             yield return _fadeRoutine;
             if (_currentState == PhaseState.Starting) FinalizePhaseStart();
         }
@@ -475,17 +485,18 @@ public sealed partial class NightSystem : Behaviour
         }
     }
 
-    private IEnumerator FadeOverlay(float from, float to)
+    private IEnumerator FadeOverlay(CanvasGroup? group, float from, float to)
     {
-        if (!HasOverlay) yield break;
+        if (group == null) yield break;
         float t = 0f;
         while (t < fadeDuration)
         {
             t += Time.UnscaledDeltaTime;
-            SetOverlayAlpha(from + (to - from) * Clamp01(t / fadeDuration));
+            if (group == null) yield break;
+            group.Alpha = from + (to - from) * Clamp01(t / fadeDuration);
             yield return null;
         }
-        SetOverlayAlpha(to);
+        if (group != null) group.Alpha = to;
     }
 
     // ---- phase end ----
@@ -499,7 +510,7 @@ public sealed partial class NightSystem : Behaviour
         if (enableFadeTransition && HasOverlay)
         {
             SafeStop(ref _fadeRoutine);
-            _fadeRoutine = StartRoutine(FadeOverlay(0f, 1f));
+            _fadeRoutine = StartRoutine(FadeOverlay(transitionOverlay, 0f, 1f));
             yield return _fadeRoutine;
         }
         else SetOverlayAlpha(1f);
@@ -537,7 +548,7 @@ public sealed partial class NightSystem : Behaviour
         if (enableFadeTransition && HasOverlay)
         {
             SafeStop(ref _fadeRoutine);
-            _fadeRoutine = StartRoutine(FadeOverlay(0f, 1f));
+            _fadeRoutine = StartRoutine(FadeOverlay(transitionOverlay, 0f, 1f));
             yield return _fadeRoutine;
         }
         else SetOverlayAlpha(1f);
@@ -697,12 +708,21 @@ public sealed partial class NightSystem : Behaviour
 
     // ---- HUD ----
 
-    private bool HasOverlay => false;
-    private bool HasTitleLabel => false;
-    private void SetOverlayAlpha(float alpha) { }
+    private bool HasOverlay => transitionOverlay != null;
+    private bool HasTitleLabel => phaseDisplayText != null;
+
+    private void SetOverlayAlpha(float alpha)
+    {
+        if (transitionOverlay != null) transitionOverlay.Alpha = alpha;
+    }
+
     private void ShowPanel(bool shown)
     {
         if (phaseDisplayPanel != null) phaseDisplayPanel.SetActive(shown);
     }
-    private void SetTitleText(string text) { }
+
+    private void SetTitleText(string text)
+    {
+        if (phaseDisplayText != null) phaseDisplayText.Text = text;
+    }
 }

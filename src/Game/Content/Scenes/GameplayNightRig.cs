@@ -1,10 +1,11 @@
+using System.Numerics;
 using Lantern;
 
 namespace HollowHours.Content;
 
 /// <summary>
 /// The night cycle of the house: the night system with its sounds, the boot orchestrator that starts it,
-/// a few objects shown by night number, and the HUD (clock, corner label, black overlay, title panel).
+/// a few objects shown by night number, and the HUD (clock, phase label, black overlay, title panel).
 /// </summary>
 public static class GameplayNightRig
 {
@@ -16,9 +17,35 @@ public static class GameplayNightRig
         night.sfxSource = sfx;
         night.nightStartClip = GameSounds.NightStartSting;
 
+        Hud(night);
         new SceneObject("Boot").AddComponent<BootOrchestrator>();
-
         NightObjects(night);
+    }
+
+    // Back to front: the clock and the phase label, then the black overlay with the title panel inside it,
+    // so the title fades out with the overlay.
+    private static void Hud(NightSystem night)
+    {
+        var canvas = Ui.CreateCanvas("Night HUD", sortingOrder: 10);
+        var pale = new Color(0.86f, 0.84f, 0.78f);
+
+        night.timeDisplayText = Ui.CreateText("Clock", canvas.Transform, "12:00 AM", 56, TextAnchor.UpperRight, pale);
+        night.timeDisplayText.RectTransform!.SetAnchors(new Vector2(0.6f, 0.86f), new Vector2(0.97f, 0.97f));
+
+        night.phaseCornerLabel = Ui.CreateText("Phase Label", canvas.Transform, "", 40, TextAnchor.UpperLeft, pale);
+        night.phaseCornerLabel.RectTransform!.SetAnchors(new Vector2(0.03f, 0.86f), new Vector2(0.4f, 0.97f));
+
+        var overlay = Ui.CreateImage("Transition Overlay", canvas.Transform, Color.Black);
+        overlay.RaycastTarget = false;   // the pause and death panels above it still take taps
+        night.transitionOverlay = overlay.SceneObject.AddComponent<CanvasGroup>();
+        night.transitionOverlay.BlocksRaycasts = false;
+
+        var panel = Ui.CreateRect("Phase Panel", overlay.Transform);
+        panel.SetAnchors(new Vector2(0.1f, 0.4f), new Vector2(0.9f, 0.6f));
+        night.phaseDisplayPanel = panel.SceneObject;
+        night.phaseDisplayText = Ui.CreateText("Phase Title", panel.Transform, "", 110, TextAnchor.MiddleCenter, pale);
+        night.phaseDisplayText.FontStyle = FontStyle.Bold;
+        panel.SceneObject.SetActive(false);
     }
 
     // Small props that tell the nights apart: a note from the second night on, a calendar page on the

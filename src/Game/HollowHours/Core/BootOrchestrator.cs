@@ -133,7 +133,9 @@ public sealed class BootOrchestrator : Behaviour
 
     private void Phase1Critical()
     {
-        // Painting the main camera black waits for the camera type of the renderer.
+        var camera = Camera.Main;
+        if (camera != null) camera.BackgroundColor = new Color(0f, 0f, 0f, 1f);
+
         if (NightSystem.Instance == null) Log.Warning(LogTag + "Phase 1: NightSystem not found! Night flow will not work.", this);
         else Debug("Phase 1: NightSystem OK.");
 
