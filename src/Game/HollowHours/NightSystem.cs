@@ -117,6 +117,7 @@ public sealed partial class NightSystem : Behaviour
     private float _currentPhaseDuration;
     private bool _timerRunning;
     private bool _destroyed;
+    private bool _finalizeDeferred;
 
     private Routine? _phaseStartRoutine, _phaseEndRoutine, _nightmareDeathRoutine, _watchdogRoutine, _typewriterRoutine, _fadeRoutine;
 
@@ -195,6 +196,7 @@ public sealed partial class NightSystem : Behaviour
 
     protected override void Update()
     {
+        if (_finalizeDeferred) FinishDeferredStart();
         if (!_timerRunning || _currentState != PhaseState.InProgress) return;
         _phaseTimer += Time.DeltaTime;
         float p = Clamp01(_phaseTimer / _currentPhaseDuration);
@@ -206,6 +208,12 @@ public sealed partial class NightSystem : Behaviour
             DebugLog(Log.Format($"NightSystem: {_currentPhase} timer complete"));
             EndCurrentPhase();
         }
+    }
+
+    private void FinishDeferredStart()
+    {
+        if (_currentState != PhaseState.Starting) _finalizeDeferred = false;
+        else if (!GameplayManager.IsHoldingTime) FinalizePhaseStart();
     }
 
     protected override void OnApplicationQuit() => _appQuitting = true;
@@ -278,6 +286,7 @@ public sealed partial class NightSystem : Behaviour
     public void ForceEndPhase()
     {
         StopAllTrackedRoutines();
+        _finalizeDeferred = false;
         _timerRunning = false;
         SetState(PhaseState.Idle);
         try { ResetDangerVignette?.Invoke(); } catch (Exception) { }
@@ -330,7 +339,8 @@ public sealed partial class NightSystem : Behaviour
 
     private IEnumerator PhaseStartSequence()
     {
-        Time.TimeScale = 1f;
+        // A paused game or a death screen keeps its time scale of 0; the start waits for it below.
+        if (!GameplayManager.IsHoldingTime) Time.TimeScale = 1f;
         SetState(PhaseState.Starting);
         SafeStop(ref _watchdogRoutine);
         _watchdogRoutine = StartRoutine(Watchdog());
@@ -423,6 +433,13 @@ public sealed partial class NightSystem : Behaviour
 
     private void FinalizePhaseStart()
     {
+        if (GameplayManager.IsHoldingTime)
+        {
+            // Finished on the first frame after the resume or the revive (see Update).
+            _finalizeDeferred = true;
+            return;
+        }
+        _finalizeDeferred = false;
         ShowPanel(false);
         SetTitleText("");
         SetOverlayAlpha(0f);
