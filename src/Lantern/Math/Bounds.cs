@@ -38,9 +38,6 @@ public struct Bounds : IEquatable<Bounds>
     public readonly Vector3 ClosestPoint(Vector3 p) => Vector3.Clamp(p, Min, Max);
     public readonly float SqrDistance(Vector3 p) => Vector3.DistanceSquared(p, ClosestPoint(p));
 
-    /// <summary>The world box around a local box (centre, half size) under a matrix.</summary>
-    internal static Bounds Transformed(Vector3 center, Vector3 extents, in Matrix4x4 m) => new Bounds { Center = center, Extents = extents }.Transformed(m);
-
     /// <summary>The axis-aligned box around this box after <paramref name="m"/> (a row-vector affine matrix).</summary>
     public readonly Bounds Transformed(in Matrix4x4 m)
     {
@@ -51,6 +48,9 @@ public struct Bounds : IEquatable<Bounds>
             MathF.Abs(m.M13) * Extents.X + MathF.Abs(m.M23) * Extents.Y + MathF.Abs(m.M33) * Extents.Z);
         return new Bounds { Center = c, Extents = e };
     }
+
+    /// <summary>The world box around a local box (centre, half size) under a matrix.</summary>
+    public static Bounds Transformed(Vector3 center, Vector3 extents, in Matrix4x4 m) => new Bounds { Center = center, Extents = extents }.Transformed(m);
 
     public readonly bool Equals(Bounds o) => Center == o.Center && Extents == o.Extents;
     public override readonly bool Equals(object? obj) => obj is Bounds b && Equals(b);
