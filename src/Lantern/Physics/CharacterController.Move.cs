@@ -23,11 +23,11 @@ public sealed partial class CharacterController
     [NonSerialized] private Vector3 _moveDir;
     [NonSerialized] private float _moveLength;
     [NonSerialized] private bool _groundHit, _groundWalkable;
+    [NonSerialized] private float _feetAtStart;
     // The frame in which a move last found ground under the capsule. Stepping up needs footing in this frame
     // or the last, not in the very last move: small nudges that never look down (or slip off an edge the
     // capsule was perched on) must not take the step away from the move that follows them.
     [NonSerialized] private long _groundFrame = long.MinValue / 2;
-    [NonSerialized] private float _footY;
 
     /// <summary>
     /// Moves by <paramref name="motion"/> (world metres) at once, sliding along what is in the way, and
@@ -72,7 +72,7 @@ public sealed partial class CharacterController
         _moveLength = length;
         Recover(world, ref c, radius, half);
         var start = c;
-        _footY = c.Y - half - radius;
+        _feetAtStart = c.Y - half - radius;
 
         float up = MathF.Max(motion.Y, 0f);
         float down = MathF.Max(-motion.Y, 0f);
@@ -91,16 +91,16 @@ public sealed partial class CharacterController
         else if (stepped && Planar(c - start) < side.Length() - 1e-4f)
         {
             // Stepping up ran into something (a low ceiling over a crouch): a plain walk may get further.
-            var stepped1 = c;
+            var steppedTo = c;
             var flags = _moveFlags;
             bool groundHit = _groundHit, groundWalkable = _groundWalkable;
             int hits = _moveHits.Count;
             c = start;
             Passes(world, ref c, radius, half, up, side, down, 0f);
-            if (Planar(c - start) > Planar(stepped1 - start) + 1e-5f) _moveHits.RemoveRange(0, hits);
+            if (Planar(c - start) > Planar(steppedTo - start) + 1e-5f) _moveHits.RemoveRange(0, hits);
             else
             {
-                c = stepped1;
+                c = steppedTo;
                 _moveFlags = flags;
                 _groundHit = groundHit; _groundWalkable = groundWalkable;
                 _moveHits.RemoveRange(hits, _moveHits.Count - hits);
@@ -176,7 +176,7 @@ public sealed partial class CharacterController
             float travel = Math.Clamp(hit.Distance - ContactOffset, 0f, len);
             c += dir * travel;
             var n = hit.Normal;
-            bool walkable = n.Y >= minWalkY || pass == Pass.Down && RestsOnLedge(world, hit, c, minWalkY);
+            bool walkable = Walkable(world, hit, c, half, minWalkY);
             Contact(hit, c, half, walkable);
             remaining = dir * (len - travel);
             if (pass == Pass.Down)
@@ -207,43 +207,41 @@ public sealed partial class CharacterController
         }
     }
 
+    /// <summary>
+    /// Can the controller stand on what it touched? A floor or gentle slope, yes. An edge met under the
+    /// capsule counts by the face beside it, so stepping onto a stair's corner lands instead of sliding
+    /// back; that only holds for edges no higher than the step offset above the feet the move started from.
+    /// </summary>
+    private bool Walkable(PhysicsWorld world, in ControllerContact hit, Vector3 c, float half, float minWalkY)
+    {
+        if (hit.Normal.Y >= minWalkY) return true;
+        if (hit.Point.Y >= c.Y - half - 1e-3f) return false;
+        if (hit.Point.Y - _feetAtStart > _stepOffset + 0.01f) return false;
+        var away = new Vector3(hit.Point.X - c.X, 0f, hit.Point.Z - c.Z);
+        away = away.LengthSquared() > 1e-10f ? Vector3.Normalize(away) : Vector3.Zero;
+        // Footing means a top at least a hand deep: a thin rail or a ladder's end is no step.
+        return FaceAt(world, hit, away * 0.02f, minWalkY) && FaceAt(world, hit, away * LedgeDepth, minWalkY);
+    }
+
+    private const float LedgeDepth = 0.12f;
+
+    private static bool FaceAt(PhysicsWorld world, in ControllerContact hit, Vector3 offset, float minWalkY)
+        => world.FaceBelow(hit.Collider, hit.Point + offset + new Vector3(0f, 0.05f, 0f), 0.1f, out var face) && face.Y >= minWalkY;
+
     /// <summary>Pushes the capsule out of what moved into it; what is too deep to leave is passed through when recovery is off.</summary>
     private void Recover(PhysicsWorld world, ref Vector3 c, float radius, float half)
     {
         for (int i = 0; i < MaxRecoveryPushes; i++)
         {
-            if (!world.ControllerDeepest(this, _passThrough, c, radius, half, out var push, out float depth, out var obstacle)) return;
-            if (!_enableOverlapRecovery && depth > _skinWidth + ContactOffset)
+            if (!world.ControllerDeepest(this, _passThrough, c, radius, half, _skinWidth, out var push, out float depth, out var obstacle)) return;
+            bool deep = obstacle!.Link is { IsDynamic: true } ? depth > ContactOffset : depth > _skinWidth + ContactOffset;
+            if (!_enableOverlapRecovery && deep)
             {
                 _passThrough.Add(obstacle!);
                 continue;
             }
             c += push * (depth + ContactOffset);
         }
-    }
-
-    /// <summary>
-    /// The round bottom meets a ledge's edge at a slant, so its normal alone would call a stair step too steep:
-    /// an edge no higher than a step above where the move started is judged by the surface just past it
-    /// instead (the step's top, or the slope itself).
-    /// </summary>
-    private bool RestsOnLedge(PhysicsWorld world, in ControllerContact hit, Vector3 c, float minWalkY)
-    {
-        if (hit.Point.Y > _footY + _stepOffset + 0.01f) return false;
-        var outward = new Vector3(hit.Point.X - c.X, 0f, hit.Point.Z - c.Z);
-        if (outward.LengthSquared() < 1e-8f) return false;
-        outward = Vector3.Normalize(outward);
-        // Footing means a top at least a hand deep: a thin rail or a ladder's end is no step.
-        return LedgeTop(world, hit, outward * 0.02f, minWalkY) && LedgeTop(world, hit, outward * LedgeDepth, minWalkY);
-    }
-
-    private const float LedgeDepth = 0.12f;
-
-    private bool LedgeTop(PhysicsWorld world, in ControllerContact hit, Vector3 offset, float minWalkY)
-    {
-        var origin = hit.Point + offset + Vector3.UnitY * 0.05f;
-        return world.Raycast(origin, -Vector3.UnitY, out var top, 0.1f, world.GetCollisionMask(SceneObject.Layer), QueryTriggers.Ignore)
-            && ReferenceEquals(top.Collider, hit.Collider) && top.Normal.Y >= minWalkY;
     }
 
     /// <summary>Records a contact; one under the bottom cap is standing only on <paramref name="footing"/> (else it is a side).</summary>

@@ -14,9 +14,10 @@ public static class GameplayPlayerRig
         return PlayerRig.Build(GrayboxHouse.SpawnPoint, GrayboxHouse.SpawnRotation);
     }
 
-    // One warm bulb per room under its ceiling, and a faint blue wash so nothing is pitch black.
+    // One warm bulb per room under its ceiling, and faint moonlight and ambient so nothing is pitch black.
     private static void Lights(Transform house)
     {
+        RenderSettings.Current.AmbientColor = new Color(0.1f, 0.1f, 0.12f);
         Bulb(house, "Hall Light", new Vector3(2.5f, 2.3f, 2.5f), 1.2f);
         Bulb(house, "Kitchen Light", new Vector3(8.5f, 2.3f, 2.5f), 1.0f);
         Bulb(house, "Living Room Light", new Vector3(3.5f, 2.3f, 7.5f), 0.9f);
