@@ -51,6 +51,11 @@ public sealed class GameplayTaskHud
 
         Markers = Ui.CreateRect("Task Markers", canvas.Transform);
 
+        // Where the interaction ray points.
+        var dot = Ui.CreateImage("Aim Dot", canvas.Transform, new Color(1f, 1f, 1f, 0.55f));
+        dot.RaycastTarget = false;
+        dot.RectTransform!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(6f, 6f));
+
         // One bar for every hold task: only one action runs at a time.
         var root = Ui.CreateImage("Hold Progress", canvas.Transform, new Color(0f, 0f, 0f, 0.6f));
         root.RaycastTarget = false;
