@@ -128,8 +128,9 @@ public sealed class GameplayManagerTests : IDisposable
         Build();
         Assert.True(_t.RunUntil(() => _night.CurrentState == State.Starting, 2f));
         _gm.PauseGame();
-        _t.Run(3f);   // longer than the title and its fade
+        _t.Run(20f);   // longer than the title, its fade and the start's watchdog
         Assert.Equal(State.Starting, _night.CurrentState);
+        Assert.DoesNotContain(_t.Lines(LogLevel.Error), m => m.Contains("WATCHDOG"));
         Assert.Equal(0f, _t.Time.TimeScale);
         Assert.False(_night.IsTimerRunning);
 
