@@ -224,3 +224,22 @@ public sealed class GameplaySceneInteractionTests : IDisposable
         Assert.False(task.taskEntries[0].isCompleted);
     }
 }
+
+public sealed class GameplaySceneAllocationTests
+{
+    [Fact]
+    public void A_running_Night_with_a_hold_under_way_allocates_nothing_per_frame()
+    {
+        using var t = TestHost.WithGameScenes(frameTime: 1f / 60f);
+        t.Load("Gameplay");
+        Assert.True(t.RunUntil(() => NightSystem.Instance!.CurrentState == NightSystem.PhaseState.InProgress, 10f));
+        var task = t.Find<TaskManager>()!.activeTasks[0];
+        task.taskEntries[0].objectToActivate!.SendMessage("Interaction");
+        t.Run(2f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        t.Run(3f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.False(LevelManager.Instance!.Player!.Controls.ControlsEnabled);   // the hold runs
+        Assert.Equal(0, allocated);
+    }
+}
