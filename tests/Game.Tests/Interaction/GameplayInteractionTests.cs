@@ -18,9 +18,13 @@ public sealed class GameplayInteractionTests : IDisposable
     {
         _t = TestHost.WithGameScenes();
         _t.Load("Gameplay");
-        _t.Step(3);
+        // Past the phase start, whose swap drops what is held and places the player.
+        Assert.True(_t.RunUntil(() => NightSystem.Instance != null && NightSystem.Instance.CurrentState == NightSystem.PhaseState.InProgress, 15f));
         _player = _t.Find<Vantor.Player>()!;
         _controller = _t.Find<InteractionController>()!;
+        _player.TeleportTo(GrayboxHouse.SpawnPoint, true);
+        _player.SetLookRotation(GrayboxHouse.SpawnRotation);
+        _t.Step(2);
     }
 
     public void Dispose() => _t.Dispose();
@@ -73,6 +77,8 @@ public sealed class GameplayInteractionTests : IDisposable
         _t.Run(1.5f);
         Assert.False(toy.IsTransitioning);
 
+        // Thrown toward the living room door.
+        _player.SetLookRotation(GrayboxHouse.SpawnRotation);
         Tap(Key.F);
         Assert.Null(Hand.CurrentItem);
         Assert.True(_t.RunUntil(() => toy.IsFrozen, 6f), $"toy at {toy.Transform.Position}");
@@ -105,7 +111,6 @@ public sealed class GameplayInteractionTests : IDisposable
         // Walk north through the hall's door, the vase held ahead, toward the pedestal.
         var anchor = socket.Transform.Position;
         var door = new Vector3(2.5f, 1.2f, 5f);
-        _player.TeleportTo(new Vector3(2.5f, 0f, 1.5f), true);
         _t.Host.Input.SetAxis("Vertical", 1f);
         bool fitted = _t.RunUntil(() =>
         {

@@ -14,6 +14,7 @@ public sealed class LevelManagerTests : IDisposable
     private Transform _houseSpawn = null!, _nightmareSpawn = null!;
     private Vantor.Inventory.InventoryHand _hand = null!;
     private Vantor.Modules.GrabModule _grab = null!;
+    private Rigidbody _crate = null!;
     private readonly List<string> _journal = new();
 
     // One physics step per frame, so the two-step wait can be counted frame by frame.
@@ -23,8 +24,13 @@ public sealed class LevelManagerTests : IDisposable
         {
             new SceneObject("Floor") { }.AddComponent<BoxCollider>().Size = new Vector3(200f, 0.2f, 200f);
             _player = PlayerRig.Build(new Vector3(0f, 0.2f, 0f), Quaternion.Identity);
-            _hand = new SceneObject("Hand", _player.Transform).AddComponent<Vantor.Inventory.InventoryHand>();
-            _grab = _player.SceneObject.AddComponent<Vantor.Modules.GrabModule>();
+            _hand = _player.GetComponentInChildren<Vantor.Inventory.InventoryHand>()!;
+            _grab = _player.GetComponent<Vantor.Modules.GrabModule>()!;
+            var crate = new SceneObject("Crate");
+            crate.Transform.Position = new Vector3(0f, 1.7f, 1.3f);
+            crate.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.3f, 0.3f);
+            _crate = crate.AddComponent<Rigidbody>();
+            _crate.UseGravity = false;
             _house = new SceneObject("House");
             _hall = new SceneObject("Nightmare Hall");
             _both = new SceneObject("Shared Corridor");
@@ -56,7 +62,10 @@ public sealed class LevelManagerTests : IDisposable
     {
         Build();
         _hand.currentItem = new SceneObject("Handle").AddComponent<Vantor.Inventory.InventoryItem>();
-        _grab.IsGrabbing = true;
+        var eye = _player.Main.Camera!.Transform.Position;
+        Assert.True(Lantern.Physics.Raycast(eye, _crate.Position - eye, out var hit, 5f, Lantern.Physics.AllLayers, QueryTriggers.Ignore));
+        _grab.StartGrab(_crate, hit);
+        Assert.True(_grab.IsGrabbing);
         _f.Night.StartNightmarePhase();
 
         Assert.False(_player.Controls.ControlsEnabled);

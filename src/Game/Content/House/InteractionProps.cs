@@ -37,10 +37,10 @@ public static class InteractionProps
     private static Material Metal => _metal ??= Material.Lit(new Color(0.45f, 0.47f, 0.5f));
     private static Material Paint => _paint ??= Material.Lit(new Color(0.7f, 0.2f, 0.15f));
 
-    /// <summary>Builds everything under one root; the sockets let go of <paramref name="grab"/> by themselves.</summary>
-    public static SceneObject Build(GrabModule? grab)
+    /// <summary>Builds everything under one root (below <paramref name="parent"/>); the sockets let go of <paramref name="grab"/> by themselves.</summary>
+    public static SceneObject Build(GrabModule? grab, Transform? parent = null)
     {
-        var root = new SceneObject("Interaction Props");
+        var root = new SceneObject("Interaction Props", parent);
         var r = root.Transform;
 
         Table("Hall Table", r, HallTable, new Vector2(1.1f, 0.6f), TableHeight);

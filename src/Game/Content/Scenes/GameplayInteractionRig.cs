@@ -10,6 +10,8 @@ public static class GameplayInteractionRig
     {
         var player = Engine.Current!.Scenes.FindFirst<Vantor.Player>(includeInactive: true);
         var grab = player != null ? player.GetComponent<GrabModule>() : null;
-        InteractionProps.Build(grab);
+        // Under the house, so they leave with it when the nightmare map takes its place.
+        var house = Engine.Current.Scenes.Find("House");
+        InteractionProps.Build(grab, house != null ? house.Transform : null);
     }
 }
