@@ -16,7 +16,7 @@ public static class InteractionProps
     public const string VaseId = "Vase";
 
     // Where the pieces stand (floor level unless said otherwise).
-    public static readonly Vector3 HallTable = new(1.2f, 0f, 3.2f);
+    public static readonly Vector3 HallTable = new(3.7f, 0f, 2.6f);
     public static readonly Vector3 PedestalSpot = new(2.5f, 0f, 8.6f);
     public static readonly Vector3 CounterSpot = new(10.2f, 0f, 4.45f);
     public const float TableHeight = 0.75f;
@@ -50,7 +50,7 @@ public static class InteractionProps
         Item("Toy Block", r, HallTable + new Vector3(0.2f, top + 0.05f, -0.05f), new Vector3(0.1f, 0.1f, 0.1f), Toy, "Toy", Vector3.Zero);
         Bell("Desk Bell", r, HallTable + new Vector3(0.42f, top + 0.04f, 0.1f));
 
-        var vase = Prop("Vase", r, new Vector3(3.9f, 0.15f, 3.6f), new Vector3(0.2f, 0.3f, 0.2f), Ceramic, 0.6f, cylinder: true);
+        var vase = Prop("Vase", r, new Vector3(3.4f, 0.15f, 3.7f), new Vector3(0.2f, 0.3f, 0.2f), Ceramic, 0.6f, cylinder: true);
         vase.AddComponent<SocketableItem>().ItemID = VaseId;
         Prop("Bucket", r, new Vector3(4.2f, 0.14f, 0.7f), new Vector3(0.3f, 0.28f, 0.3f), Metal, 2f, cylinder: true);
         Prop("Paint Can", r, new Vector3(6.2f, 0.11f, 1.0f), new Vector3(0.2f, 0.22f, 0.2f), Paint, 4f, cylinder: true);
