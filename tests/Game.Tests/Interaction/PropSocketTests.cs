@@ -252,6 +252,29 @@ public sealed class PropSocketTests
     }
 
     [Fact]
+    public void A_socket_destroyed_while_engaged_leaves_the_prop_its_own_look_on_release()
+    {
+        var ghost = Material.Unlit(new Color(0.5f, 1f, 0.5f, 0.5f));
+        var own = Material.Lit(Color.Red);
+        MeshRenderer renderer = null!;
+        using var s = new SocketRig((socket, prop) =>
+        {
+            socket.EnableGhosting = true;
+            socket.GhostMaterial = ghost;
+            renderer = prop.SceneObject.AddComponent<MeshRenderer>().Set(Mesh.Box(0.3f), own);
+        }, wireGrab: false);
+        s.CarryIn();
+        Assert.True(s.RunUntil(() => s.Grab.IsInSocketMode));
+        EngineObject.Destroy(s.Socket.SceneObject);
+        s.Rig.Step();
+        s.Grab.ReleaseGrab();
+        Assert.False(s.Grab.IsInSocketMode);
+        Assert.False(s.Grab.IsGrabbing);
+        Assert.Same(own, renderer.SharedMaterial);
+        Assert.True(s.Prop.UseGravity);
+    }
+
+    [Fact]
     public void Carried_through_and_out_again_the_prop_leaves_socket_mode()
     {
         using var s = new SocketRig(wireGrab: false);

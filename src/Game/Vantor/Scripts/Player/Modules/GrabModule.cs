@@ -158,6 +158,9 @@ public sealed partial class GrabModule : PlayerModule
             return;
         }
 
+        // A socket that went away while engaged leaves nothing of its look or drives behind.
+        if (m_IsInSocketMode) ExitSocketMode();
+
         var holder = MagneticHolderOf(body);
         if (holder != null)
         {
