@@ -104,15 +104,13 @@ public sealed class InteractionControllerTests
     public void E_and_F_together_while_holding_drop_only_once()
     {
         var s = new Scenario();
-        using var rig = Arrange(Situation.ItemInHand, s);
-        var second = AimRig.Item("Second Key", AimRig.Ahead(1f, side: 2f));
-        rig.Step();
+        using var rig = Arrange(Situation.Grabbing, s);
         rig.Hand.Equip(s.Item);
         rig.Step();
+        // Two drops would free the hand and then the grab.
         rig.Tap(Key.E, Key.F);
         Assert.Null(rig.Hand.CurrentItem);
-        Assert.False(rig.Controller.IsHoldingItem && rig.Hand.CurrentItem != null);
-        Assert.False(second.IsInHand);
+        Assert.True(rig.Grab.IsGrabbing);
     }
 
     [Fact]

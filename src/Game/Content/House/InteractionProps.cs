@@ -15,8 +15,8 @@ public static class InteractionProps
     public const string DoorHandleCode = "DoorHandle";
     public const string VaseId = "Vase";
 
-    // Where the pieces stand (floor level unless said otherwise).
-    public static readonly Vector3 HallTable = new(3.7f, 0f, 2.6f);
+    // Where the pieces stand (floor level unless said otherwise), clear of the ways between the doors.
+    public static readonly Vector3 HallTable = new(3.9f, 0f, 1.0f);
     public static readonly Vector3 PedestalSpot = new(2.5f, 0f, 8.6f);
     public static readonly Vector3 CounterSpot = new(10.2f, 0f, 4.45f);
     public const float TableHeight = 0.75f;
@@ -52,7 +52,7 @@ public static class InteractionProps
 
         var vase = Prop("Vase", r, new Vector3(3.4f, 0.15f, 3.7f), new Vector3(0.2f, 0.3f, 0.2f), Ceramic, 0.6f, cylinder: true);
         vase.AddComponent<SocketableItem>().ItemID = VaseId;
-        Prop("Bucket", r, new Vector3(4.2f, 0.14f, 0.7f), new Vector3(0.3f, 0.28f, 0.3f), Metal, 2f, cylinder: true);
+        Prop("Bucket", r, new Vector3(1.7f, 0.14f, 0.5f), new Vector3(0.3f, 0.28f, 0.3f), Metal, 2f, cylinder: true);
         Prop("Paint Can", r, new Vector3(6.2f, 0.11f, 1.0f), new Vector3(0.2f, 0.22f, 0.2f), Paint, 4f, cylinder: true);
         Prop("Crate", r, new Vector3(8.0f, 0.22f, 1.2f), new Vector3(0.45f, 0.45f, 0.45f), HouseMaterials.Crate, 9f);
 
