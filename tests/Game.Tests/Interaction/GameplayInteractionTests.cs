@@ -87,6 +87,16 @@ public sealed class GameplayInteractionTests : IDisposable
     }
 
     [Fact]
+    public void A_wall_stops_the_aim_without_being_a_target()
+    {
+        LookAt(new Vector3(0f, 1.5f, 1.5f));
+        Assert.False(_controller.CanInteract);
+        Assert.False(_controller.CanCatchItem);
+        Assert.False(Cursor.IsInteractable);
+        Assert.Null(Cursor.GetCurrentCursorTypeName());
+    }
+
+    [Fact]
     public void The_desk_bell_hears_E_even_while_the_player_is_frozen()
     {
         var bell = Named<InteractionBell>("Desk Bell");

@@ -205,6 +205,13 @@ public sealed class GameplaySceneInteractionTests : IDisposable
         Assert.Fail("no clear view of " + target.Name);
     }
 
+    private void TapE()
+    {
+        _t.Host.Input.SetKey(Key.E, true);
+        _t.Step();
+        _t.Host.Input.SetKey(Key.E, false);
+    }
+
     [Fact]
     public void Pressing_the_interaction_button_at_a_task_object_starts_its_hold_and_a_second_press_stops_it()
     {
@@ -214,12 +221,10 @@ public sealed class GameplaySceneInteractionTests : IDisposable
         AimAt(item.SceneObject);
         var player = LevelManager.Instance!.Player!;
 
-        _t.Host.Input.Press("Interact");
-        _t.Step();
+        TapE();
         Assert.False(player.Controls.ControlsEnabled);
         _t.Run(0.5f);
-        _t.Host.Input.Press("Interact");
-        _t.Step();
+        TapE();
         Assert.True(player.Controls.ControlsEnabled);
         Assert.False(task.taskEntries[0].isCompleted);
     }

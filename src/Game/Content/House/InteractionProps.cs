@@ -80,7 +80,7 @@ public static class InteractionProps
     // A small thing for the hand: a body, its collider, the item with its code, and a glow when aimed at.
     private static InventoryItem Item(string name, Transform parent, Vector3 at, Vector3 size, Material material, string code, Vector3 handEuler)
     {
-        var obj = new SceneObject(name, parent);
+        var obj = new SceneObject(name, parent) { Layer = Layers.NameToLayer("Interaction") };
         obj.Transform.Position = at;
         obj.AddComponent<MeshRenderer>().Set(Mesh.Box(size), material);
         obj.AddComponent<BoxCollider>().Size = size;
@@ -108,7 +108,7 @@ public static class InteractionProps
 
     private static void Bell(string name, Transform parent, Vector3 at)
     {
-        var obj = new SceneObject(name, parent);
+        var obj = new SceneObject(name, parent) { Layer = Layers.NameToLayer("Interaction") };
         obj.Transform.Position = at;
         var size = new Vector3(0.1f, 0.08f, 0.1f);
         obj.AddComponent<MeshRenderer>().Set(Mesh.Cylinder(0.05f, 0.08f), Brass);
@@ -119,7 +119,7 @@ public static class InteractionProps
     }
 
     // A socket whose anchor is lift metres above a surface point, its sphere on a layer the aim ray
-    // leaves out (so the prop sitting inside stays aimable), and a faint disc marking the spot.
+    // neither targets nor stops at (so the prop sitting inside stays aimable), and a faint disc marking the spot.
     private static PropSocket Socket(string name, Transform parent, Vector3 surface, float lift, GrabModule? grab)
     {
         var obj = new SceneObject(name, parent) { Layer = Layers.NameToLayer("Ignore Raycast") };

@@ -15,6 +15,11 @@ public static class PlayerInteractionRig
     public const string HudName = "Interaction HUD";
     public const string GrabTargetName = "Grab Target";
 
+    /// <summary>The layers the aim can target: interactables, the audio props and grabbable props.</summary>
+    public static int InteractionLayers => Layers.GetMask("Interaction", "Dolmark", "Grab");
+    /// <summary>The layers that stop the aim without being targets.</summary>
+    public static int BlockingLayers => Layers.GetMask("Default", "TransparentFX", "Water", "Ladder", "Enemy");
+
     /// <summary>Adds the interaction pieces to <paramref name="player"/> and builds their HUD.</summary>
     public static InteractionController Attach(Vantor.Player player)
     {
@@ -40,8 +45,10 @@ public static class PlayerInteractionRig
         controller.PlayerCamera = camera;
         controller.Hand = hand;
         controller.Grabber = grab;
-        // Socket spheres ("Ignore Raycast") and trigger zones are not things to aim at.
-        controller.InteractionLayers = Lantern.Physics.DefaultRaycastLayers & ~Layers.GetMask("Trigger");
+        // Things to act on live on these layers (a task object is moved to "Default" while it is not wanted);
+        // walls, furniture, ladders and enemies stop the aim without being targets.
+        controller.InteractionLayers = InteractionLayers;
+        controller.BlockingLayers = BlockingLayers;
         Hud(controller);
         return controller;
     }
