@@ -14,6 +14,22 @@ public sealed class Transform : Component
     private Transform? _parent;
     internal readonly List<Transform> ChildList = new();
 
+    /// <summary>Bumped by every pose write anywhere; lets systems that mirror poses (physics) skip unchanged frames.</summary>
+    internal static long PoseWrites;
+    /// <summary>The value of <see cref="PoseWrites"/> at this transform's last local pose write or reparent.</summary>
+    internal long PoseStamp;
+
+    private void Touch() => PoseStamp = ++PoseWrites;
+
+    /// <summary>The newest pose stamp from this transform up to, but not including, <paramref name="stopAt"/>.</summary>
+    internal long ChainStamp(Transform? stopAt = null)
+    {
+        long s = 0;
+        for (var t = this; t is not null && !ReferenceEquals(t, stopAt); t = t._parent)
+            if (t.PoseStamp > s) s = t.PoseStamp;
+        return s;
+    }
+
     public Transform? Parent
     {
         get => _parent;
@@ -79,6 +95,7 @@ public sealed class Transform : Component
         if (_parent is null) SceneObject.Scene?.RemoveRoot(SceneObject);
         else _parent.ChildList.Remove(this);
         _parent = parent;
+        Touch();
         if (parent is null)
         {
             var scene = SceneObject.Scene;
@@ -104,15 +121,15 @@ public sealed class Transform : Component
 
     // ---- local pose ----
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
-    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Touch(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Touch(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Touch(); } }
 
     /// <summary>Local Euler angles in degrees, each read back in 0..360.</summary>
     public Vector3 LocalEulerAngles
     {
         get => MathUtil.ToEuler(_localRotation);
-        set => _localRotation = MathUtil.FromEuler(value);
+        set { _localRotation = MathUtil.FromEuler(value); Touch(); }
     }
 
     // ---- world pose ----
@@ -131,13 +148,13 @@ public sealed class Transform : Component
     public Vector3 Position
     {
         get => _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
-        set => _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+        set { _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value); Touch(); }
     }
 
     public Quaternion Rotation
     {
         get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
-        set => _localRotation = _parent is null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * value);
+        set { _localRotation = _parent is null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * value); Touch(); }
     }
 
     public Vector3 EulerAngles
