@@ -64,6 +64,7 @@ public static class Program
     private static int RunWindowed(Options o)
     {
         using var host = new RaylibHost(new HostOptions { ScreenWidth = o.Width, ScreenHeight = o.Height });
+        host.Engine.Service<LowMemoryMonitor>();   // F9 and the machine's free memory raise low-memory warnings
         try
         {
             return host.Run(() => StartScene(host.Scenes, o.Scene), o.Seconds, o.Screenshot);

@@ -7,7 +7,7 @@ namespace Lantern;
 /// term → text in a file named after its language ("English.json"), read from a folder. A term the
 /// current language lacks translates to the empty text, so callers keep their own fallback.
 /// </summary>
-public sealed class Localization : IEngineService
+public sealed partial class Localization : IEngineService
 {
     /// <summary>Where the tables are read from unless <see cref="LoadFolder"/> is given another folder.</summary>
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "Content", "Data", "Localization");
@@ -43,6 +43,7 @@ public sealed class Localization : IEngineService
             }
             _currentLanguage = value;
             _languageChosen = true;
+            StoreLanguage(value);
             var handlers = LanguageChanged;
             if (handlers is null) return;
             foreach (Action<string> h in handlers.GetInvocationList())
@@ -54,44 +55,32 @@ public sealed class Localization : IEngineService
 
     void IEngineService.Attach(Engine engine)
     {
-        if (Directory.Exists(DefaultFolder)) LoadFolder(DefaultFolder);
+        _engine = engine;
+        UpdateSources();
+        RestoreStoredLanguage();
     }
 
-    /// <summary>Reads every "*.json" table of the folder; a file that cannot be read is logged and skipped.</summary>
-    public void LoadFolder(string folder)
-    {
-        string[] files;
-        try { files = Directory.GetFiles(folder, "*.json"); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"[Localization] Cannot list '{folder}': {e.Message}");
-            return;
-        }
-        Array.Sort(files, StringComparer.Ordinal);
-        foreach (var file in files)
-        {
-            try
-            {
-                var table = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(file))
-                            ?? throw new JsonException("The table is empty.");
-                SetTable(Path.GetFileNameWithoutExtension(file), table);
-            }
-            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
-            {
-                Log.Warning($"[Localization] Table '{file}' could not be read: {e.Message}");
-            }
-        }
-    }
+    /// <summary>Reads every "*.json" table of the folder as one source; a file that cannot be read is logged and skipped.</summary>
+    public void LoadFolder(string folder) => LoadSource(GameSourceName, folder, ownerName: null, remoteKey: "");
 
-    /// <summary>Adds or replaces a language's table. Until a language is chosen, English (else the first table) is current.</summary>
+    /// <summary>Adds or replaces a language's table at run time. Until a language is chosen, English (else the first table) is current.</summary>
     public void SetTable(string language, IReadOnlyDictionary<string, string> terms)
     {
         ArgumentException.ThrowIfNullOrEmpty(language);
         ArgumentNullException.ThrowIfNull(terms);
-        var copy = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var (k, v) in terms) if (!string.IsNullOrEmpty(k) && v is not null) copy[k] = v;
-        if (!_tables.ContainsKey(language)) _languages.Add(language);
-        _tables[language] = copy;
+        RuntimeSource().SetTable(language, terms);
+        Merge(language, terms);
+    }
+
+    private void Merge(string language, IReadOnlyDictionary<string, string> terms)
+    {
+        if (!_tables.TryGetValue(language, out var table))
+        {
+            table = new Dictionary<string, string>(StringComparer.Ordinal);
+            _tables[language] = table;
+            _languages.Add(language);
+        }
+        foreach (var (k, v) in terms) if (!string.IsNullOrEmpty(k) && v is not null) table[k] = v;
         if (_currentLanguage.Length == 0 || (!_languageChosen && language == DefaultLanguage))
             _currentLanguage = language;
     }
