@@ -38,9 +38,6 @@ public struct Bounds : IEquatable<Bounds>
     public readonly Vector3 ClosestPoint(Vector3 p) => Vector3.Clamp(p, Min, Max);
     public readonly float SqrDistance(Vector3 p) => Vector3.DistanceSquared(p, ClosestPoint(p));
 
-    /// <summary>The world box around a local box (centre, half size) under a matrix.</summary>
-    internal static Bounds Transformed(Vector3 center, Vector3 extents, in Matrix4x4 m) => new Bounds { Center = center, Extents = extents }.Transformed(m);
-
     /// <summary>The axis-aligned box around this box after <paramref name="m"/> (a row-vector affine matrix).</summary>
     public readonly Bounds Transformed(in Matrix4x4 m)
     {
