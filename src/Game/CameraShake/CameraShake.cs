@@ -221,7 +221,7 @@ public partial class CameraShake : Behaviour
     private static float RandomSeed()
     {
         float s;
-        do s = Random.Shared.NextSingle() * 1000f; while (s == 0f);
+        do s = Application.Random.NextSingle() * 1000f; while (s == 0f);
         return s;
     }
 }

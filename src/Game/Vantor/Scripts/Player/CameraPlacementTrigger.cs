@@ -75,7 +75,7 @@ public class CameraPlacementTrigger : Behaviour
             Log.Warning(LogTag + "Collider on " + Name + " is not set as a trigger. Enabling trigger mode.", this);
             trigger.IsTrigger = true;
         }
-        swayTimeOffset = Random.Shared.NextSingle() * 100f;
+        swayTimeOffset = Application.Random.NextSingle() * 100f;
     }
 
     protected override void OnTriggerEnter(Collider other)
