@@ -33,6 +33,7 @@ public static class Program
 
     private static void StartScene(SceneManager scenes, string? name)
     {
+        HollowHours.AdConfig.DefaultsFolder = HollowHours.AdConfig.ShippedFolder;
         HollowHours.Content.GameScenes.Register(scenes);
         if (name is null) { scenes.LoadFirst(); return; }
         if (!scenes.Contains(name)) throw new ArgumentException($"Unknown scene '{name}'.");
@@ -42,7 +43,7 @@ public static class Program
 
     private static int RunHeadless(Options o)
     {
-        using var host = new HeadlessHost(new HostOptions { LogToConsole = true, LogToFile = true, ScreenWidth = o.Width, ScreenHeight = o.Height });
+        using var host = new HeadlessHost(new HostOptions { UseUserFolders = true, LogToConsole = true, LogToFile = true, ScreenWidth = o.Width, ScreenHeight = o.Height });
         int errors = 0;
         var counter = new ErrorCounter(() => errors++);
         Log.AddSink(counter);

@@ -57,6 +57,8 @@ public sealed class GameplaySceneNightTests : IDisposable
             BootTag + "Waiting 1s before Phase 3...",
             BootTag + "Game cycle started.",
             BootTag + "── Phase 3: Non-Critical Systems ──",
+            BootTag + "Phase 3: AdFlowCoordinator OK (eligibility waiting for night panel).",
+            BootTag + "Phase 3: MemoryCleanupService OK.",
             BootTag + "Phase 3 complete.",
             BootTag + "═══ BOOT SEQUENCE COMPLETE ═══",
         }, bootLines);

@@ -30,6 +30,11 @@ public sealed class AdNetwork : IEngineService, IDisposable
     /// <summary>Loads asked for since the engine started (all slots).</summary>
     public int LoadRequests { get; private set; }
     public AdShow? CurrentShow { get; private set; }
+    /// <summary>Puts the full-screen placeholder on screen while an advertisement shows.</summary>
+    public bool ShowPlaceholder { get; set; } = true;
+    /// <summary>The placeholder on screen now, if any.</summary>
+    public AdPlaceholderView? Placeholder => _view != null ? _view : null;
+    private AdPlaceholderView? _view;
     public IReadOnlyList<AdUnit> Units => _units;
 
     public event Action<AdConfiguration>? InitSucceeded;
@@ -141,7 +146,13 @@ public sealed class AdNetwork : IEngineService, IDisposable
         }
         var show = new AdShow(ad, info, _engine.Clock.RealtimeSinceStartupPrecise, Settings.ShowSeconds);
         CurrentShow = show;
+        Log.Info(Log.Format($"[AdNetwork] Showing a placeholder {ad.AdFormat.ToLowerInvariant()} advertisement ({Settings.ShowSeconds:0.#}s)."));
         Suspend(true);
+        if (ShowPlaceholder)
+        {
+            try { _view = AdPlaceholderView.Open(this, show); }
+            catch (Exception e) { Log.Exception(e); }
+        }
         try { ShowStarted?.Invoke(show); } catch (Exception e) { Log.Exception(e); }
         Post(0, () =>
         {
@@ -176,6 +187,9 @@ public sealed class AdNetwork : IEngineService, IDisposable
     {
         show.IsOver = true;
         CurrentShow = null;
+        if (notify) Log.Info("[AdNetwork] Placeholder " + show.Ad.AdFormat.ToLowerInvariant() + " advertisement closed" + (show.CountdownDone ? "." : " early."));
+        if (_view != null) EngineObject.Destroy(_view.SceneObject);
+        _view = null;
         Suspend(false);
         try { ShowEnded?.Invoke(show); } catch (Exception e) { Log.Exception(e); }
         if (!notify) return;

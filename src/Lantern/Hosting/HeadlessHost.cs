@@ -18,7 +18,7 @@ public sealed class HeadlessHost : IDisposable
     {
         Options = options ?? new HostOptions();
         Options.Headless = true;
-        if (Options.DataFolder is null && string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("HOLLOWHOURS_DATA_DIR")))
+        if (Options.DataFolder is null && !Options.UseUserFolders)
         {
             _ownedFolder = Path.Combine(Path.GetTempPath(), "hollowhours-" + Guid.NewGuid().ToString("N"));
             Options.DataFolder = _ownedFolder;

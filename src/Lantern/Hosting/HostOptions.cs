@@ -7,6 +7,11 @@ public sealed class HostOptions
     public float FrameTime { get; set; } = 1f / 60f;
     /// <summary>Holds settings, persistent data, cache and logs; null for the user's folders (or HOLLOWHOURS_DATA_DIR).</summary>
     public string? DataFolder { get; set; }
+    /// <summary>
+    /// The headless host normally keeps everything in a temporary folder of its own; true makes it use the
+    /// user's folders (or HOLLOWHOURS_DATA_DIR) like the window does, as <c>--headless</c> runs of the program want.
+    /// </summary>
+    public bool UseUserFolders { get; set; }
     /// <summary>Writes log lines to standard error.</summary>
     public bool LogToConsole { get; set; }
     /// <summary>Writes log lines to a file in the state folder.</summary>

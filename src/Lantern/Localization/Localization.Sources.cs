@@ -139,5 +139,7 @@ public sealed partial class Localization
             _currentLanguage = _tables.ContainsKey(DefaultLanguage) ? DefaultLanguage : _languages.Count > 0 ? _languages[0] : "";
             _languageChosen = false;
         }
+        // The stored language may only have a table now that this source is in.
+        if (!_languageChosen) RestoreStoredLanguage();
     }
 }

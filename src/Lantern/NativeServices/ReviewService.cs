@@ -15,6 +15,9 @@ public sealed class ReviewService : IEngineService, IDisposable
     public event Action<ReviewPrompt>? PromptShown;
     public event Action<ReviewPrompt>? PromptClosed;
     public float? AutoCloseSeconds { get; set; }
+    /// <summary>Puts the prompt's dialog on screen.</summary>
+    public bool ShowDialogs { get; set; } = true;
+    private SceneObject? _dialog;
 
     public void Attach(Engine engine)
     {
@@ -31,6 +34,11 @@ public sealed class ReviewService : IEngineService, IDisposable
         PromptsShown++;
         var prompt = new ReviewPrompt(withConfirmation);
         CurrentPrompt = prompt;
+        if (ShowDialogs)
+        {
+            try { _dialog = ReviewPromptView.Open(this, prompt); }
+            catch (Exception e) { Log.Exception(e); }
+        }
         try { PromptShown?.Invoke(prompt); } catch (Exception e) { Log.Exception(e); }
         if (AutoCloseSeconds is float wait) _queue.Post(wait, () => { if (ReferenceEquals(CurrentPrompt, prompt)) Close(); });
         return true;
@@ -56,6 +64,8 @@ public sealed class ReviewService : IEngineService, IDisposable
         if (p is null) return;
         p.Step = ReviewPrompt.ReviewStep.Closed;
         CurrentPrompt = null;
+        if (_dialog != null) EngineObject.Destroy(_dialog);
+        _dialog = null;
         try { PromptClosed?.Invoke(p); } catch (Exception e) { Log.Exception(e); }
     }
 

@@ -17,6 +17,9 @@ public sealed class UpdateService : IEngineService, IDisposable
     public event Action<UpdatePrompt>? PromptClosed;
     /// <summary>Prompts answered by themselves after this many real seconds; null waits for the player.</summary>
     public float? AutoAnswerSeconds { get; set; }
+    /// <summary>Puts the prompt's dialog on screen.</summary>
+    public bool ShowDialogs { get; set; } = true;
+    private SceneObject? _dialog;
 
     public void Attach(Engine engine)
     {
@@ -83,6 +86,11 @@ public sealed class UpdateService : IEngineService, IDisposable
         }
         var prompt = new UpdatePrompt(title ?? "", message ?? "", isForced, allowInstallIfDownloaded, onProgress, onError);
         CurrentPrompt = prompt;
+        if (ShowDialogs)
+        {
+            try { _dialog = UpdatePromptView.Open(this, prompt); }
+            catch (Exception e) { Log.Exception(e); }
+        }
         try { PromptShown?.Invoke(prompt); } catch (Exception e) { Log.Exception(e); }
         if (AutoAnswerSeconds is float wait)
         {
@@ -141,6 +149,8 @@ public sealed class UpdateService : IEngineService, IDisposable
     {
         p.IsAnswered = true;
         if (ReferenceEquals(CurrentPrompt, p)) CurrentPrompt = null;
+        if (_dialog != null) EngineObject.Destroy(_dialog);
+        _dialog = null;
         try { PromptClosed?.Invoke(p); } catch (Exception e) { Log.Exception(e); }
     }
 

@@ -23,6 +23,7 @@ public sealed partial class CharacterController
     [NonSerialized] private Vector3 _moveDir;
     [NonSerialized] private float _moveLength;
     [NonSerialized] private bool _groundHit, _groundWalkable;
+    [NonSerialized] private float _feetAtStart;
 
     /// <summary>
     /// Moves by <paramref name="motion"/> (world metres) at once, sliding along what is in the way, and
@@ -67,6 +68,7 @@ public sealed partial class CharacterController
         _moveLength = length;
         Recover(world, ref c, radius, half);
         var start = c;
+        _feetAtStart = c.Y - half - radius;
 
         float up = MathF.Max(motion.Y, 0f);
         float down = MathF.Max(-motion.Y, 0f);
@@ -147,7 +149,7 @@ public sealed partial class CharacterController
             Contact(hit, c, half);
             remaining = dir * (len - travel);
             var n = hit.Normal;
-            bool walkable = n.Y >= minWalkY;
+            bool walkable = Walkable(world, hit, c, half, minWalkY);
             if (pass == Pass.Down)
             {
                 _groundHit = true;
@@ -176,13 +178,29 @@ public sealed partial class CharacterController
         }
     }
 
+    /// <summary>
+    /// Can the controller stand on what it touched? A floor or gentle slope, yes. An edge met under the
+    /// capsule counts by the face beside it, so stepping onto a stair's corner lands instead of sliding
+    /// back; that only holds for edges no higher than the step offset above the feet the move started from.
+    /// </summary>
+    private bool Walkable(PhysicsWorld world, in ControllerContact hit, Vector3 c, float half, float minWalkY)
+    {
+        if (hit.Normal.Y >= minWalkY) return true;
+        if (hit.Point.Y >= c.Y - half - 1e-3f) return false;
+        if (hit.Point.Y - _feetAtStart > _stepOffset + 0.01f) return false;
+        var away = new Vector3(hit.Point.X - c.X, 0f, hit.Point.Z - c.Z);
+        away = away.LengthSquared() > 1e-10f ? Vector3.Normalize(away) * 0.02f : Vector3.Zero;
+        return world.FaceBelow(hit.Collider, hit.Point + away + new Vector3(0f, 0.05f, 0f), 0.1f, out var face) && face.Y >= minWalkY;
+    }
+
     /// <summary>Pushes the capsule out of what moved into it; what is too deep to leave is passed through when recovery is off.</summary>
     private void Recover(PhysicsWorld world, ref Vector3 c, float radius, float half)
     {
         for (int i = 0; i < MaxRecoveryPushes; i++)
         {
-            if (!world.ControllerDeepest(this, _passThrough, c, radius, half, out var push, out float depth, out var obstacle)) return;
-            if (!_enableOverlapRecovery && depth > _skinWidth + ContactOffset)
+            if (!world.ControllerDeepest(this, _passThrough, c, radius, half, _skinWidth, out var push, out float depth, out var obstacle)) return;
+            bool deep = obstacle!.Link is { IsDynamic: true } ? depth > ContactOffset : depth > _skinWidth + ContactOffset;
+            if (!_enableOverlapRecovery && deep)
             {
                 _passThrough.Add(obstacle!);
                 continue;

@@ -19,6 +19,8 @@ public abstract partial class Collider : Component
     [NonSerialized] internal int WorldIndex = -1;
     [NonSerialized] internal Vector3 BuiltScale;
     [NonSerialized] internal long BuiltStamp;
+    /// <summary>The object's layer when contacts were last made; a change drops them.</summary>
+    [NonSerialized] internal int SeenLayer;
     [NonSerialized] private PhysicsWorld? _world;
 
     /// <summary>A trigger reports overlaps instead of blocking.</summary>
@@ -29,7 +31,9 @@ public abstract partial class Collider : Component
         {
             if (_isTrigger == value) return;
             _isTrigger = value;
-            if (Link is { Kind: LinkKind.Rigidbody }) Link.Body.SetActivationState(true);
+            if (Link is null) return;
+            if (value) PhysicsWorld.DropContacts(Link.Body);
+            if (Link.Kind == LinkKind.Rigidbody) Link.Body.SetActivationState(true);
         }
     }
 
@@ -48,16 +52,13 @@ public abstract partial class Collider : Component
     /// <summary>The rigid body this collider moves with: on its object or the nearest parent; null when static.</summary>
     public Rigidbody? AttachedRigidbody => Link is not null ? Link.Rigidbody : (IsAttached ? PhysicsWorld.FindBody(this) : null);
 
-    /// <summary>True while the collider takes part in contacts, triggers and queries.</summary>
-    public bool IsInWorld => Link is not null;
-
     /// <summary>World-space box around the collider, from its transform (also while disabled).</summary>
     public Bounds Bounds
     {
         get
         {
             GetLocalBounds(out var center, out var size);
-            return Bounds.Transformed(center, size * 0.5f, Transform.LocalToWorldMatrix);
+            return new Bounds(center, size).Transformed(Transform.LocalToWorldMatrix);
         }
     }
 

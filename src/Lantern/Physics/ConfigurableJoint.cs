@@ -202,7 +202,8 @@ public sealed class ConfigurableJoint : Component
     /// <summary>One sub-step of the drives, as implicit springs so any stiffness stays stable.</summary>
     internal void ApplyDrives(float h)
     {
-        if (!Resolve() || !_a!.IsDynamic) return;
+        // A joint asked to go is already let go, though it is removed only at the end of the frame.
+        if (!IsAlive || !Resolve() || !_a!.IsDynamic) return;
         var bodyA = _a.Body;
         var bodyB = _b?.Body;
         bool bDynamic = _b is not null && _b.IsDynamic;
@@ -288,7 +289,7 @@ public sealed class ConfigurableJoint : Component
     /// <summary>After a step: puts the body back within the projection distance, unless a static collider is in the way.</summary>
     internal void Project(PhysicsWorld world)
     {
-        if (ProjectionMode == JointProjectionMode.None || !_resolved || _a is null || !_a.IsDynamic) return;
+        if (!IsAlive || ProjectionMode == JointProjectionMode.None || !_resolved || _a is null || !_a.IsDynamic) return;
         Anchors(out var pa, out var pb, out _, out _);
         var error = pb - pa;
         float d = error.Length();

@@ -13,8 +13,6 @@ public static class Physics
     public const int AllLayers = ~0;
     /// <summary>Every layer but "Ignore Raycast" (2).</summary>
     public const int DefaultRaycastLayers = ~(1 << 2);
-    /// <summary>The "Ignore Raycast" layer's bit.</summary>
-    public const int IgnoreRaycastLayer = 1 << 2;
 
     private static PhysicsWorld W => PhysicsWorld.Current;
 
@@ -106,7 +104,4 @@ public static class Physics
     public static void IgnoreCollision(Collider a, Collider b, bool ignore = true) => W.IgnoreCollision(a, b, ignore);
 
     public static bool GetIgnoreCollision(Collider a, Collider b) => W.GetIgnoreCollision(a, b);
-
-    /// <summary>Brings every body to its transform's pose now (queries and steps do this by themselves).</summary>
-    public static void SyncTransforms() => W.EnsureSynced();
 }

@@ -29,6 +29,27 @@ public sealed partial class PhysicsWorld
     private readonly DynamicTree.SweepCastFilterPost _controllerPost;
     private readonly List<IDynamicTreeProxy> _ccCandidates = new();
 
+    /// <summary>How far a body pressing on the controller may sink into the real capsule before the controller gives way.</summary>
+    internal const float DynamicOverlapTolerance = 0.1f;
+
+    private Collider? _faceCollider;
+    private DynamicTree.RayCastFilterPre? _facePre;
+
+    private bool FacePre(IDynamicTreeProxy proxy) => proxy is IColliderShape s && ReferenceEquals(s.Collider, _faceCollider);
+
+    /// <summary>The normal of <paramref name="collider"/>'s face straight below <paramref name="above"/>, within <paramref name="distance"/>.</summary>
+    internal bool FaceBelow(Collider collider, Vector3 above, float distance, out Vector3 normal)
+    {
+        normal = default;
+        _facePre ??= FacePre;
+        _faceCollider = collider;
+        bool found = World.DynamicTree.RayCast(PhysicsMath.J(above), -JVector.UnitY, distance, _facePre, null, out var proxy, out var n, out float lambda);
+        _faceCollider = null;
+        if (!found || proxy is null || !(lambda > 0)) return false;
+        normal = PhysicsMath.V(n);
+        return PhysicsMath.Finite(normal);
+    }
+
     /// <summary>Colliders a controller collides with: solid, enabled, allowed by the layer matrix and not pair-ignored.</summary>
     internal bool ControllerBlocks(CharacterController self, Collider c)
         => !ReferenceEquals(c, self) && !c.IsTrigger && MayCollide(self, c) && (_ccIgnore is null || !_ccIgnore.Contains(c));
@@ -84,10 +105,12 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// The deepest overlap of the inflated capsule with something it collides with: the push (direction
-    /// out of the obstacle) and the depth. False when the capsule is clear.
+    /// out of the obstacle) and how far to go. Bodies that move by themselves only count when they are well inside
+    /// the real capsule: the controller is not shoved about by a prop pressing on it.
+    /// False when the capsule is clear.
     /// </summary>
     internal bool ControllerDeepest(CharacterController self, List<Collider> ignore, Vector3 center, float radius, float halfLength,
-        out Vector3 push, out float depth, out Collider? obstacle)
+        float skin, out Vector3 push, out float depth, out Collider? obstacle)
     {
         push = default;
         depth = 0;
@@ -109,6 +132,7 @@ public sealed partial class PhysicsWorld
             var pb = body.Position;
             if (!NarrowPhase.Overlap(in capsule, in shape, in qa, in qb, in pa, in pb)) continue;
             if (!NarrowPhase.Collision(in capsule, in shape, in qa, in qb, in pa, in pb, out _, out _, out var n, out float pen)) continue;
+            if (s.Collider.Link is { IsDynamic: true }) pen -= skin + DynamicOverlapTolerance;
             if (!(pen > depth) || !float.IsFinite(pen)) continue;
             var outward = -PhysicsMath.V(n);
             if (!PhysicsMath.Finite(outward) || outward.LengthSquared() < 0.5f) continue;

@@ -250,7 +250,7 @@ public sealed partial class PhysicsWorld
         var boxShape = SupportPrimitives.CreateBox(PhysicsMath.J(half));
         var p = PhysicsMath.J(center);
         var q = PhysicsMath.J(rot);
-        var aabb = Bounds.Transformed(Vector3.Zero, half, Matrix4x4.CreateFromQuaternion(rot));
+        var aabb = new Bounds(Vector3.Zero, half * 2f).Transformed(Matrix4x4.CreateFromQuaternion(rot));
         var box = new JBoundingBox(PhysicsMath.J(center - aabb.Extents), PhysicsMath.J(center + aabb.Extents));
         OverlapCore(ref boxShape, ref q, ref p, box);
     }

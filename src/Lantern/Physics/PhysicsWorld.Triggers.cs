@@ -11,14 +11,17 @@ public sealed partial class PhysicsWorld
     private struct TriggerPair
     {
         public Collider A, B;
+        /// <summary>The rigid bodies' objects when they are not the colliders' own, kept for the exit.</summary>
+        public SceneObject? BodyA, BodyB;
         public long Key;
         public long SeenStep;
     }
 
     private readonly struct TriggerEvent
     {
-        public TriggerEvent(Collider a, Collider b, TriggerCall call) { A = a; B = b; Call = call; }
+        public TriggerEvent(in TriggerPair p, TriggerCall call) { A = p.A; B = p.B; BodyA = p.BodyA; BodyB = p.BodyB; Call = call; }
         public readonly Collider A, B;
+        public readonly SceneObject? BodyA, BodyB;
         public readonly TriggerCall Call;
     }
 
@@ -28,9 +31,6 @@ public sealed partial class PhysicsWorld
     private readonly List<IDynamicTreeProxy> _triggerCandidates = new();
     private int _dispatchDepth;
 
-    /// <summary>Trigger volumes currently touched, for diagnostics.</summary>
-    public int TriggerContactCount => _pairs.Count;
-
     /// <summary>Overlap tests of every trigger against everything near it; enter, stay and exit follow.</summary>
     private void UpdateTriggers()
     {
@@ -38,7 +38,16 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _colliders.Count; i++)
         {
             var t = _colliders[i];
-            if (!t.IsTrigger || t.Link is null || t.Shapes.Count == 0) continue;
+            if (t.Link is null) continue;
+            int layer = t.SceneObject.Layer;
+            if (layer != t.SeenLayer)
+            {
+                // Contacts already made outlive a layer change; drop them so the matrix holds.
+                t.SeenLayer = layer;
+                DropContacts(t.Link.Body);
+                if (t.Link.Kind == LinkKind.Rigidbody) t.Link.Body.SetActivationState(true);
+            }
+            if (!t.IsTrigger || t.Shapes.Count == 0) continue;
             TriggerBounds(t, out var box);
             _triggerCandidates.Clear();
             World.DynamicTree.Query(_triggerCandidates, in box);
@@ -59,13 +68,14 @@ public sealed partial class PhysicsWorld
                     var p = _pairs[at];
                     p.SeenStep = step;
                     _pairs[at] = p;
-                    _events.Add(new TriggerEvent(p.A, p.B, TriggerCall.Stay));
+                    _events.Add(new TriggerEvent(p, TriggerCall.Stay));
                 }
                 else
                 {
+                    var p = new TriggerPair { A = t, B = other, BodyA = BodyObject(t), BodyB = BodyObject(other), Key = key, SeenStep = step };
                     _pairIndex[key] = _pairs.Count;
-                    _pairs.Add(new TriggerPair { A = t, B = other, Key = key, SeenStep = step });
-                    _events.Add(new TriggerEvent(t, other, TriggerCall.Enter));
+                    _pairs.Add(p);
+                    _events.Add(new TriggerEvent(p, TriggerCall.Enter));
                 }
             }
         }
@@ -78,7 +88,7 @@ public sealed partial class PhysicsWorld
             var p = _pairs[i];
             if (p.SeenStep != step)
             {
-                _events.Add(new TriggerEvent(p.A, p.B, TriggerCall.Exit));
+                _events.Add(new TriggerEvent(p, TriggerCall.Exit));
                 removed = true;
                 continue;
             }
@@ -138,7 +148,7 @@ public sealed partial class PhysicsWorld
             var p = _pairs[i];
             if (ReferenceEquals(p.A, c) || ReferenceEquals(p.B, c))
             {
-                _events.Add(new TriggerEvent(p.A, p.B, TriggerCall.Exit));
+                _events.Add(new TriggerEvent(p, TriggerCall.Exit));
                 removed = true;
                 continue;
             }
@@ -159,8 +169,8 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < _events.Count; i++)
             {
                 var e = _events[i];
-                Deliver(e.A, e.B, e.Call);
-                Deliver(e.B, e.A, e.Call);
+                Deliver(e.A, e.BodyA, e.B, e.Call);
+                Deliver(e.B, e.BodyB, e.A, e.Call);
             }
         }
         finally
@@ -170,14 +180,18 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    private static SceneObject? BodyObject(Collider c)
+    {
+        var rb = c.Link?.Rigidbody;
+        return rb is not null && rb.IsAttached && !ReferenceEquals(rb.SceneObject, c.SceneObject) ? rb.SceneObject : null;
+    }
+
     /// <summary>Calls the behaviours on the collider's object, and on its rigid body's object when that is another.</summary>
-    private static void Deliver(Collider self, Collider other, TriggerCall call)
+    private static void Deliver(Collider self, SceneObject? body, Collider other, TriggerCall call)
     {
         if (!self.IsAttached) return;
-        var obj = self.SceneObject;
-        DeliverTo(obj, other, call);
-        var rb = self.Link is { Rigidbody: { } r } ? r : null;
-        if (rb is not null && rb.IsAttached && !ReferenceEquals(rb.SceneObject, obj)) DeliverTo(rb.SceneObject, other, call);
+        DeliverTo(self.SceneObject, other, call);
+        if (body is not null) DeliverTo(body, other, call);
     }
 
     private static void DeliverTo(SceneObject obj, Collider other, TriggerCall call)

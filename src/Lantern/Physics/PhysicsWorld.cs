@@ -26,7 +26,6 @@ public sealed partial class PhysicsWorld : IEngineService, IDisposable
     private readonly List<BodyLink> _links = new();
     private readonly List<Collider> _colliders = new();
     private readonly List<ConfigurableJoint> _joints = new();
-    private readonly List<Collider> _scratchColliders = new();
     private readonly uint[] _layerIgnore = new uint[32];
     private readonly HashSet<long> _ignoredPairs = new();
     private readonly Dictionary<long, int> _ignoredBodyPairs = new();
@@ -38,6 +37,8 @@ public sealed partial class PhysicsWorld : IEngineService, IDisposable
         World = new World
         {
             SubstepCount = Substeps,
+            // Same scene, same inputs, same result: tests and replays depend on it.
+            SolveMode = Jitter2.SolveMode.Deterministic,
             BroadPhaseFilter = new ContactFilter(this),
             NarrowPhaseFilter = new TriangleEdgeCollisionFilter(),
         };
@@ -101,6 +102,7 @@ public sealed partial class PhysicsWorld : IEngineService, IDisposable
         if ((uint)a > 31 || (uint)b > 31) throw new ArgumentOutOfRangeException(a > 31 || a < 0 ? nameof(a) : nameof(b), "Layers are 0..31.");
         if (ignore) { _layerIgnore[a] |= 1u << b; _layerIgnore[b] |= 1u << a; }
         else { _layerIgnore[a] &= ~(1u << b); _layerIgnore[b] &= ~(1u << a); }
+        foreach (var l in _links) DropContacts(l.Body);
         WakeAll();
     }
 
@@ -124,7 +126,27 @@ public sealed partial class PhysicsWorld : IEngineService, IDisposable
         if (ReferenceEquals(a, b)) return;
         long key = PairKey(EnsureId(a), EnsureId(b));
         if (ignore) _ignoredPairs.Add(key); else _ignoredPairs.Remove(key);
-        if (!ignore) { WakeLink(a.Link); WakeLink(b.Link); }
+        // Contacts already made outlive a filter change; drop them so the new rule holds from the next step.
+        ClearContacts(a.Link);
+        ClearContacts(b.Link);
+        WakeLink(a.Link);
+        WakeLink(b.Link);
+    }
+
+    internal static void ClearContacts(BodyLink? link)
+    {
+        if (link is not null) DropContacts(link.Body);
+    }
+
+    /// <summary>Forgets the body's contacts and wakes what rested on it, so nothing sleeps on a contact that is gone.</summary>
+    internal static void DropContacts(RigidBody body)
+    {
+        foreach (var arbiter in body.Contacts)
+        {
+            var other = ReferenceEquals(arbiter.Body1, body) ? arbiter.Body2 : arbiter.Body1;
+            if (other.MotionType == MotionType.Dynamic) other.SetActivationState(true);
+        }
+        body.ClearContactCache();
     }
 
     public bool GetIgnoreCollision(Collider a, Collider b)
@@ -149,7 +171,13 @@ public sealed partial class PhysicsWorld : IEngineService, IDisposable
     internal void IgnoreBodies(RigidBody a, RigidBody b, bool ignore)
     {
         long key = BodyKey(a, b);
-        if (ignore) { _ignoredBodyPairs.TryGetValue(key, out int n); _ignoredBodyPairs[key] = n + 1; }
+        if (ignore)
+        {
+            _ignoredBodyPairs.TryGetValue(key, out int n);
+            _ignoredBodyPairs[key] = n + 1;
+            DropContacts(a);
+            DropContacts(b);
+        }
         else if (_ignoredBodyPairs.TryGetValue(key, out int n)) { if (n <= 1) _ignoredBodyPairs.Remove(key); else _ignoredBodyPairs[key] = n - 1; }
     }
 
@@ -216,6 +244,7 @@ public sealed partial class PhysicsWorld : IEngineService, IDisposable
         moved.Index = link.Index;
         _links.RemoveAt(last);
         link.Index = -1;
+        DropContacts(link.Body);
         World.Remove(link.Body);
     }
 
@@ -224,16 +253,14 @@ public sealed partial class PhysicsWorld : IEngineService, IDisposable
         if (rb.Link is not null) return rb.Link;
         var link = NewLink(LinkKind.Rigidbody, rb.Transform, null, rb, rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic);
         rb.Link = link;
+        rb.World = this;
         rb.ApplyToBody();
-        // Colliders below that were static (or on a farther body) now belong here.
-        _scratchColliders.Clear();
-        rb.SceneObject.GetComponentsInChildren(_scratchColliders);
-        for (int i = 0; i < _scratchColliders.Count; i++)
-        {
-            var c = _scratchColliders[i];
+        // Colliders below that were static (or on a farther body) now belong here. A fresh list:
+        // re-homing can register a nested body, which comes back here.
+        var below = new List<Collider>();
+        rb.SceneObject.GetComponentsInChildren(below);
+        foreach (var c in below)
             if (c.Link is not null && !ReferenceEquals(c.Link, link)) Refresh(c);
-        }
-        _scratchColliders.Clear();
         return link;
     }
 
@@ -282,6 +309,7 @@ public sealed partial class PhysicsWorld : IEngineService, IDisposable
     /// <summary>The rigid body on the collider's object or its nearest parent that is in play.</summary>
     internal static Rigidbody? FindBody(Collider c)
     {
+        if (c is CharacterController) return null;
         for (var t = c.Transform; t is not null; t = t.Parent)
         {
             var rb = t.SceneObject.GetComponent<Rigidbody>();
@@ -298,6 +326,7 @@ public sealed partial class PhysicsWorld : IEngineService, IDisposable
         c.BuildShapes(link);
         foreach (var s in c.Shapes) link.Body.AddShape(s, MassInertiaUpdateMode.Preserve);
         if (link.Kind == LinkKind.Rigidbody) link.Rigidbody!.UpdateMass();
+        c.SeenLayer = c.SceneObject.Layer;
         if (c.WorldIndex < 0) { c.WorldIndex = _colliders.Count; _colliders.Add(c); }
         if (link.Kind == LinkKind.Rigidbody) link.Body.SetActivationState(true);
     }

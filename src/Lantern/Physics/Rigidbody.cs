@@ -49,7 +49,7 @@ public sealed class Rigidbody : Component
     private RigidbodyConstraints _constraints;
 
     [NonSerialized] internal BodyLink? Link;
-    [NonSerialized] private PhysicsWorld? _world;
+    [NonSerialized] internal PhysicsWorld? World;
     [NonSerialized] private Vector3 _pendingVelocity, _pendingAngularVelocity;
     [NonSerialized] internal Vector3 ForceSum, TorqueSum;
     [NonSerialized] private float _dampingDt = -1f;
@@ -168,13 +168,8 @@ public sealed class Rigidbody : Component
         set { if (PhysicsMath.Finite(value)) Transform.Rotation = value; }
     }
 
-    /// <summary>Bodies turn about their object's origin.</summary>
-    public Vector3 WorldCenterOfMass => Position;
-
     /// <summary>True while the body rests and is not simulated.</summary>
     public bool IsSleeping => Link is not null && !Link.Body.IsActive;
-
-    public bool IsInWorld => Link is not null;
 
     public void Sleep() { if (Link is not null) Link.Body.SetActivationState(false); }
     public void WakeUp() => Wake();
@@ -252,14 +247,13 @@ public sealed class Rigidbody : Component
         if (active)
         {
             if (Link is not null) return;
-            _world ??= PhysicsWorld.TryCurrent;
-            if (_world is null || _world.IsDisposed) { _world = PhysicsWorld.TryCurrent; if (_world is null) return; }
-            _world.EnsureRigidbodyLink(this);
+            if (World is null || World.IsDisposed) World = PhysicsWorld.TryCurrent;
+            World?.EnsureRigidbodyLink(this);
         }
-        else _world?.RemoveRigidbody(this);
+        else World?.RemoveRigidbody(this);
     }
 
-    internal override void OnDetached() => _world?.RemoveRigidbody(this);
+    internal override void OnDetached() => World?.RemoveRigidbody(this);
 
     /// <summary>Copies the settings onto a freshly made body.</summary>
     internal void ApplyToBody()

@@ -131,18 +131,20 @@ public class NewAdSystemTests
     }
 
     [Fact]
-    public void The_shipped_sample_configuration_is_well_formed_but_not_active()
+    public void The_shipped_configuration_is_well_formed_and_stands_only_when_the_user_sets_nothing()
     {
-        string sample = Path.Combine(AppContext.BaseDirectory, "Content", "Data", "Ads", AdConfig.SampleFileName);
-        Assert.True(File.Exists(sample));
+        Assert.True(File.Exists(Path.Combine(AdConfig.ShippedFolder, AdConfig.FileName)));
         var dir = Directory.CreateTempSubdirectory("adcfg").FullName;
         try
         {
             Assert.Null(AdConfig.Load(dir, ShellHost.NoEnvironment, out _));
-            File.Copy(sample, Path.Combine(dir, AdConfig.FileName));
+            AdConfig.DefaultsFolder = AdConfig.ShippedFolder;
             Assert.NotNull(AdConfig.Load(dir, ShellHost.NoEnvironment, out _));
+            // A user's own file, even a broken one, wins over the shipped one.
+            File.WriteAllText(Path.Combine(dir, AdConfig.FileName), "{ \"appKey\": \"nothex!!!\" }");
+            Assert.Null(AdConfig.Load(dir, ShellHost.NoEnvironment, out _));
         }
-        finally { Directory.Delete(dir, true); }
+        finally { AdConfig.DefaultsFolder = null; Directory.Delete(dir, true); }
     }
 
     [Fact]

@@ -259,4 +259,29 @@ public class AdNetworkTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void The_placeholder_covers_the_screen_and_its_close_button_appears_when_an_interstitial_may_close()
+    {
+        using var host = Host();
+        Started(host);
+        var net = host.Engine.Service<AdNetwork>();
+        var ad = new InterstitialAd(Unit);
+        int closed = 0;
+        ad.Closed += _ => closed++;
+        ad.Load();
+        host.Run(0.15f);
+        ad.Show();
+        var view = net.Placeholder!;
+        Assert.Equal(AdPlaceholderView.ObjectName, view.SceneObject.Name);
+        Assert.Equal(Canvas.MaxSortingOrder, view.SceneObject.GetComponent<Canvas>()!.SortingOrder);
+        host.Step();
+        Assert.False(view.CloseButton!.SceneObject.ActiveSelf);
+        host.Run(1.1f);
+        Assert.True(view.CloseButton.SceneObject.ActiveSelf);
+        view.CloseButton.OnClick.Invoke();
+        host.Step();
+        Assert.Equal(1, closed);
+        Assert.False(view.IsAlive);
+    }
 }

@@ -7,12 +7,18 @@ namespace HollowHours;
 /// <summary>
 /// The advertising application key and ad unit ids. They are never built in: they come from "ads.json" in the
 /// persistent-data folder, or from the variables HOLLOWHOURS_AD_APP_KEY, HOLLOWHOURS_AD_REWARDED_ID,
-/// HOLLOWHOURS_AD_INTERSTITIAL_ID and HOLLOWHOURS_AD_BANNER_ID (each wins over the file). Nothing here is ever logged.
+/// HOLLOWHOURS_AD_INTERSTITIAL_ID and HOLLOWHOURS_AD_BANNER_ID (each wins over the file); when neither is there,
+/// from the "ads.json" shipped beside the program in <see cref="DefaultsFolder"/>. Nothing here is ever logged.
 /// </summary>
 public sealed class AdConfig
 {
     public const string FileName = "ads.json";
-    public const string SampleFileName = "ads.sample.json";
+
+    /// <summary>Folder of the configuration shipped with the program; null (tests) for none.</summary>
+    public static string? DefaultsFolder;
+
+    /// <summary>The shipped configuration's folder in a normal build.</summary>
+    public static string ShippedFolder => Path.Combine(AppContext.BaseDirectory, "Content", "Data", "Ads");
 
     public string AppKey { get; }
     public string RewardedAdUnitId { get; }
@@ -46,6 +52,10 @@ public sealed class AdConfig
     {
         string? key = null, rewarded = null, interstitial = null, banner = null;
         string path = Path.Combine(folder, FileName);
+        bool anyVariable = Env(env, "HOLLOWHOURS_AD_APP_KEY") is not null || Env(env, "HOLLOWHOURS_AD_REWARDED_ID") is not null
+            || Env(env, "HOLLOWHOURS_AD_INTERSTITIAL_ID") is not null || Env(env, "HOLLOWHOURS_AD_BANNER_ID") is not null;
+        if (!File.Exists(path) && !anyVariable && DefaultsFolder is not null)
+            path = Path.Combine(DefaultsFolder, FileName);
         bool fromFile = false;
         if (File.Exists(path))
         {

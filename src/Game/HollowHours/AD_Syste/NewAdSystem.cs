@@ -83,7 +83,7 @@ public sealed class NewAdSystem : Behaviour
             if (!_configWarningGiven)
             {
                 _configWarningGiven = true;
-                Log.Warning("[NewAdSystem] Advertising is off: " + reason + ". See " + AdConfig.SampleFileName + ".");
+                Log.Warning("[NewAdSystem] Advertising is off: " + reason + ".");
             }
             return;
         }

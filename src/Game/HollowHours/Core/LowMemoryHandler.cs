@@ -97,12 +97,13 @@ public sealed class LowMemoryHandler : Behaviour
         }
     }
 
-    private void StopNonEssentialParticles()
+    private static void StopNonEssentialParticles()
     {
         int stopped = 0;
         try
         {
-            // Particle systems arrive with the effects; until then nothing decorative runs.
+            // Particle systems come with the effects; until they exist nothing decorative runs, and
+            // the ones tagged EssentialTag will be left alone.
         }
         catch (Exception e)
         {
