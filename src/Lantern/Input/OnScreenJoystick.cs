@@ -21,6 +21,9 @@ public sealed class OnScreenJoystick : OnScreenControl
     /// <summary>Where the knob sits relative to the centre, in pixels (screen y down), for drawing.</summary>
     public Vector2 KnobOffset { get; private set; }
 
+    /// <summary>A UI rectangle centred in <see cref="OnScreenControl.Area"/> that is moved to show the knob.</summary>
+    public RectTransform? Knob { get; set; }
+
     public float EffectiveRadius
     {
         get
@@ -58,6 +61,18 @@ public sealed class OnScreenJoystick : OnScreenControl
     {
         KnobOffset = Vector2.Zero;
         Apply(Vector2.Zero);
+    }
+
+    protected override void LateUpdate()
+    {
+        base.LateUpdate();
+        var knob = Knob;
+        var area = Area;
+        if (knob == null || area == null) return;
+        // Screen pixels to canvas units, and the screen's y down to the canvas's y up.
+        float width = area.Size.X, screenWidth = area.GetScreenRect().Width;
+        float scale = screenWidth > 0f ? width / screenWidth : 1f;
+        knob.AnchoredPosition = new Vector2(KnobOffset.X, -KnobOffset.Y) * scale;
     }
 
     private void Apply(Vector2 v)
