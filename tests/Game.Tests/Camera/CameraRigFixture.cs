@@ -53,12 +53,8 @@ internal sealed class CameraRigFixture : IDisposable
         return o.AddComponent<T>();
     }
 
-    /// <summary>Walks the body to <paramref name="at"/> through the controller, as the player's own movement would.</summary>
-    public void MoveBodyTo(Vector3 at)
-    {
-        Player.Transform.Position = at;
-        Physics.SyncTransforms();
-    }
+    /// <summary>Puts the body at <paramref name="at"/> (the physics world follows the transform on its next step).</summary>
+    public void MoveBodyTo(Vector3 at) => Player.TeleportTo(at, true);
 
     public void Dispose() => T.Dispose();
 }

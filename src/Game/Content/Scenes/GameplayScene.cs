@@ -8,5 +8,6 @@ public static class GameplayScene
     {
         GameplayPlayerRig.Build(scene);
         GameplayNightRig.Build(scene);
+        GameplayTaskRig.Build(scene);
     }
 }
