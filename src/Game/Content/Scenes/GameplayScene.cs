@@ -9,5 +9,6 @@ public static class GameplayScene
         GameplayPlayerRig.Build(scene);
         GameplayNightRig.Build(scene);
         GameplayTaskRig.Build(scene);
+        GameplayCameraRig.Build(scene);
     }
 }
