@@ -23,7 +23,7 @@ public static class FurnitureMaterials
     public static Material Cardboard => _cardboard ??= Textured("Cardboard", new Color(0.55f, 0.42f, 0.28f), HouseTextures.Carpet(seed: 51), 1f);
 
     /// <summary>A window pane at night: the dark blue of the sky, lit by nothing in the house.</summary>
-    public static Material NightGlass => _glass ??= Material.Unlit(new Color(0.05f, 0.07f, 0.13f));
+    public static Material NightGlass => _glass ??= SkyGlass();
     /// <summary>A lamp shade whose bulb is off.</summary>
     public static Material ShadeOff => _shadeOff ??= Material.Lit(new Color(0.62f, 0.56f, 0.44f));
     /// <summary>A lamp shade glowing from the bulb inside.</summary>
@@ -55,6 +55,14 @@ public static class FurnitureMaterials
     {
         var m = Material.Lit(c);
         m.SetColor("_EmissionColor", glow);
+        return m;
+    }
+
+    private static Material SkyGlass()
+    {
+        var m = Material.Unlit(Color.White);
+        m.Name = "Night Glass";
+        m.MainTexture = HouseTextures.NightSky();
         return m;
     }
 

@@ -112,7 +112,7 @@ public static class GameplayCameraRig
         importer.playOnStart = false;
 
         var trigger = new SceneObject("Living Room Window Trigger", house);
-        trigger.Transform.Position = window + new Vector3(0f, 1f, -0.75f);
+        trigger.Transform.Position = window + new Vector3(0f, 1f, -0.85f);
         var box = trigger.AddComponent<BoxCollider>();
         box.Size = new Vector3(0.9f, 2f, 0.5f);
         box.IsTrigger = true;
@@ -123,7 +123,7 @@ public static class GameplayCameraRig
         blend.cameraLocalYOffset = player.Main.CameraHeight;
         blend.transitionInDuration = 0.6f;
         var destination = new SceneObject("Living Room Window Look End", frame.Transform);
-        destination.Transform.LocalPosition = new Vector3(0f, 0f, -0.75f);
+        destination.Transform.LocalPosition = new Vector3(0f, 0f, -0.85f);
         destination.Transform.LocalEulerAngles = new Vector3(0f, 178f, 0f);
         blend.playerDestination = destination.Transform;
     }

@@ -140,6 +140,30 @@ public static class HouseTextures
         return t;
     }
 
+    /// <summary>
+    /// The night outside a window: a dark blue sky paler toward a hazy moon in the upper right, with bare
+    /// branches in silhouette that thin out upward.
+    /// </summary>
+    public static Texture2D NightSky(int size = 256, int seed = 71)
+    {
+        var t = new Texture2D(size, size) { Name = "Night Sky", WrapMode = TextureWrapMode.Clamp };
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float u = x / (float)(size - 1), v = y / (float)(size - 1);
+                float moon = MathF.Exp(-((u - 0.78f) * (u - 0.78f) + (v - 0.8f) * (v - 0.8f)) * 14f);
+                var sky = new Color(0.035f + moon * 0.16f, 0.045f + moon * 0.18f, 0.1f + moon * 0.24f);
+                // Ridges of the noise make thin forking lines; they crowd the bottom and the left.
+                float ridge = MathF.Abs(Noise.Perlin(u * 4f + seed, v * 4f) * 2f - 1f);
+                float twigs = MathF.Abs(Noise.Perlin(u * 11f - seed, v * 11f) * 2f - 1f);
+                float reach = MathUtil.Clamp01(1.2f - v * 1.2f + (0.45f - u) * 0.8f);
+                bool branch = ridge < 0.09f * reach || twigs < 0.035f * reach * reach || v < 0.06f + Noise.Perlin(u * 7f, seed) * 0.08f;
+                t.SetPixel(x, y, branch ? new Color(0.01f, 0.01f, 0.015f) : sky);
+            }
+        t.Apply();
+        return t;
+    }
+
     private static Color Grey(float v)
     {
         v = MathUtil.Clamp01(v);
