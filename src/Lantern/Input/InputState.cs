@@ -15,6 +15,7 @@ public sealed class InputState
     private readonly bool[] _mouse = new bool[3], _mousePrev = new bool[3], _mouseRaw = new bool[3];
     private readonly Dictionary<string, float> _axes = new();
     private readonly Dictionary<string, VirtualButton> _buttons = new();
+    private readonly Dictionary<string, SmoothedAxis> _smoothed = new();
     private Vector2 _mouseDeltaRaw;
     private float _wheelRaw;
 
@@ -26,7 +27,17 @@ public sealed class InputState
         public int HoldSources;
     }
 
+    private sealed class SmoothedAxis
+    {
+        public float Value;
+    }
+
     public InputState(Engine engine) { _engine = engine; }
+
+    /// <summary>Units per second a smoothed axis moves toward a held input.</summary>
+    public float AxisSensitivity { get; set; } = 3f;
+    /// <summary>Units per second a smoothed axis falls back to rest once the input is let go.</summary>
+    public float AxisGravity { get; set; } = 3f;
 
     /// <summary>Key bindings of virtual buttons and axes, editable by the game.</summary>
     public InputMap Map { get; } = InputMap.CreateDefault();
@@ -89,6 +100,17 @@ public sealed class InputState
             if (b.QueuedRelease) { b.Held = false; b.QueuedRelease = false; }
             if (b.QueuedPress) { b.QueuedPress = false; if (!b.Held) b.PulseThisFrame = true; }
         }
+        float dt = _engine.Clock.UnscaledDeltaTime;
+        foreach (var pair in _smoothed) Smooth(pair.Value, GetAxisRaw(pair.Key), dt);
+    }
+
+    // Moves toward the raw input; a reversed input first snaps to rest, so turning round is not sluggish.
+    private void Smooth(SmoothedAxis axis, float raw, float dt)
+    {
+        float v = axis.Value;
+        if (raw != 0f && v != 0f && MathF.Sign(raw) != MathF.Sign(v)) v = 0f;
+        float rate = raw == 0f ? AxisGravity : AxisSensitivity;
+        axis.Value = MathUtil.MoveTowards(v, raw, MathF.Max(rate, 0f) * dt);
     }
 
     internal void EndFrame() { }
@@ -125,12 +147,34 @@ public sealed class InputState
         return false;
     }
 
-    /// <summary>An axis in -1..1 (mouse axes unbounded): a virtual value when non-zero, else the keys or the mouse.</summary>
+    /// <summary>
+    /// An axis eased toward its raw value at <see cref="AxisSensitivity"/> and <see cref="AxisGravity"/>
+    /// units per second of real time. The mouse axes are per-frame motion and are never eased.
+    /// </summary>
     public float GetAxis(string name)
     {
+        if (IsMouseAxis(name)) return GetAxisRaw(name);
+        if (!_smoothed.TryGetValue(name, out var axis))
+        {
+            // First read: start at rest and catch up with this frame, as if it had been read all along.
+            _smoothed[name] = axis = new SmoothedAxis();
+            Smooth(axis, GetAxisRaw(name), _engine.Clock.UnscaledDeltaTime);
+        }
+        return axis.Value;
+    }
+
+    private static bool IsMouseAxis(string name) => name is "Mouse X" or "Mouse Y";
+
+    /// <summary>
+    /// An axis in -1..1 (mouse axes unbounded): a virtual value when non-zero, else the keys or the mouse.
+    /// The mouse's motion feeds "Mouse X" / "Mouse Y" only while the cursor is locked: a free cursor points at
+    /// the screen (on-screen controls, menus) instead of turning the view.
+    /// </summary>
+    public float GetAxisRaw(string name)
+    {
         if (_axes.TryGetValue(name, out float v) && v != 0f) return v;
-        if (name == "Mouse X") return MouseDelta.X * MouseAxisScale;
-        if (name == "Mouse Y") return -MouseDelta.Y * MouseAxisScale;
+        if (name == "Mouse X") return CursorLocked ? MouseDelta.X * MouseAxisScale : 0f;
+        if (name == "Mouse Y") return CursorLocked ? -MouseDelta.Y * MouseAxisScale : 0f;
         var axis = Map.AxisFor(name);
         if (axis is null) return 0f;
         float value = 0;
@@ -138,8 +182,6 @@ public sealed class InputState
         foreach (var k in axis.Value.Negative) if (GetKey(k)) { value -= 1; break; }
         return value;
     }
-
-    public float GetAxisRaw(string name) => GetAxis(name);
 }
 
 /// <summary>Names of virtual buttons and axes and the keys that feed them.</summary>

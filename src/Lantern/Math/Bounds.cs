@@ -49,6 +49,9 @@ public struct Bounds : IEquatable<Bounds>
         return new Bounds { Center = c, Extents = e };
     }
 
+    /// <summary>The world box around a local box (centre, half size) under a matrix.</summary>
+    public static Bounds Transformed(Vector3 center, Vector3 extents, in Matrix4x4 m) => new Bounds { Center = center, Extents = extents }.Transformed(m);
+
     public readonly bool Equals(Bounds o) => Center == o.Center && Extents == o.Extents;
     public override readonly bool Equals(object? obj) => obj is Bounds b && Equals(b);
     public override readonly int GetHashCode() => HashCode.Combine(Center, Extents);

@@ -24,6 +24,10 @@ public sealed partial class CharacterController
     [NonSerialized] private float _moveLength;
     [NonSerialized] private bool _groundHit, _groundWalkable;
     [NonSerialized] private float _feetAtStart;
+    // The frame in which a move last found ground under the capsule. Stepping up needs footing in this frame
+    // or the last, not in the very last move: small nudges that never look down (or slip off an edge the
+    // capsule was perched on) must not take the step away from the move that follows them.
+    [NonSerialized] private long _groundFrame = long.MinValue / 2;
 
     /// <summary>
     /// Moves by <paramref name="motion"/> (world metres) at once, sliding along what is in the way, and
@@ -73,7 +77,9 @@ public sealed partial class CharacterController
         float up = MathF.Max(motion.Y, 0f);
         float down = MathF.Max(-motion.Y, 0f);
         var side = new Vector3(motion.X, 0f, motion.Z);
-        float step = _stepOffset > 0 && IsGrounded && side.LengthSquared() > 1e-12f ? _stepOffset : 0f;
+        long frame = Engine.Current is { } current ? current.Clock.FrameCount : 0;
+        bool standing = frame - _groundFrame <= 1;
+        float step = _stepOffset > 0 && standing && side.LengthSquared() > 1e-12f ? _stepOffset : 0f;
         bool stepped = Passes(world, ref c, radius, half, up, side, down, step);
         if (stepped && c.Y > start.Y + up + 1e-4f && !(_groundHit && _groundWalkable))
         {
@@ -82,7 +88,26 @@ public sealed partial class CharacterController
             _moveHits.Clear();
             Passes(world, ref c, radius, half, up, side, down, 0f);
         }
+        else if (stepped && Planar(c - start) < side.Length() - 1e-4f)
+        {
+            // Stepping up ran into something (a low ceiling over a crouch): a plain walk may get further.
+            var steppedTo = c;
+            var flags = _moveFlags;
+            bool groundHit = _groundHit, groundWalkable = _groundWalkable;
+            int hits = _moveHits.Count;
+            c = start;
+            Passes(world, ref c, radius, half, up, side, down, 0f);
+            if (Planar(c - start) > Planar(steppedTo - start) + 1e-5f) _moveHits.RemoveRange(0, hits);
+            else
+            {
+                c = steppedTo;
+                _moveFlags = flags;
+                _groundHit = groundHit; _groundWalkable = groundWalkable;
+                _moveHits.RemoveRange(hits, _moveHits.Count - hits);
+            }
+        }
         _flags = _moveFlags;
+        if ((_flags & CollisionFlags.Below) != 0) _groundFrame = frame;
 
         float dt = Engine.Current is { } e ? e.Clock.DeltaTime : 0f;
         if (dt > 0f) _velocity = (c - start) / dt;
@@ -95,6 +120,8 @@ public sealed partial class CharacterController
         link.SetBodyPose(c, Quaternion.Identity);
         link.SyncedStamp = Transform.ChainStamp();
     }
+
+    private static float Planar(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
 
     /// <summary>Up (with the step), across, then down; true when a step up was used.</summary>
     private bool Passes(PhysicsWorld world, ref Vector3 c, float radius, float half, float up, Vector3 side, float down, float step)
@@ -124,7 +151,7 @@ public sealed partial class CharacterController
         }
         float travel = Math.Clamp(hit.Distance - ContactOffset, 0f, distance);
         c.Y += travel;
-        if (travel < asked - 1e-5f) Contact(hit, c, half);
+        if (travel < asked - 1e-5f) Contact(hit, c, half, footing: false);
         return travel;
     }
 
@@ -139,17 +166,19 @@ public sealed partial class CharacterController
             float len = remaining.Length();
             if (len < 1e-6f) break;
             var dir = remaining / len;
-            if (!world.ControllerSweep(this, _passThrough, c, radius, half, dir, len + ContactOffset, out var hit))
+            // Downward, look a hair further than the move: ground left exactly at the resting gap still counts.
+            float reach = pass == Pass.Down ? len + 3f * ContactOffset : len + ContactOffset;
+            if (!world.ControllerSweep(this, _passThrough, c, radius, half, dir, reach, out var hit))
             {
                 c += remaining;
                 break;
             }
             float travel = Math.Clamp(hit.Distance - ContactOffset, 0f, len);
             c += dir * travel;
-            Contact(hit, c, half);
-            remaining = dir * (len - travel);
             var n = hit.Normal;
             bool walkable = Walkable(world, hit, c, half, minWalkY);
+            Contact(hit, c, half, walkable);
+            remaining = dir * (len - travel);
             if (pass == Pass.Down)
             {
                 _groundHit = true;
@@ -189,9 +218,15 @@ public sealed partial class CharacterController
         if (hit.Point.Y >= c.Y - half - 1e-3f) return false;
         if (hit.Point.Y - _feetAtStart > _stepOffset + 0.01f) return false;
         var away = new Vector3(hit.Point.X - c.X, 0f, hit.Point.Z - c.Z);
-        away = away.LengthSquared() > 1e-10f ? Vector3.Normalize(away) * 0.02f : Vector3.Zero;
-        return world.FaceBelow(hit.Collider, hit.Point + away + new Vector3(0f, 0.05f, 0f), 0.1f, out var face) && face.Y >= minWalkY;
+        away = away.LengthSquared() > 1e-10f ? Vector3.Normalize(away) : Vector3.Zero;
+        // Footing means a top at least a hand deep: a thin rail or a ladder's end is no step.
+        return FaceAt(world, hit, away * 0.02f, minWalkY) && FaceAt(world, hit, away * LedgeDepth, minWalkY);
     }
+
+    private const float LedgeDepth = 0.12f;
+
+    private static bool FaceAt(PhysicsWorld world, in ControllerContact hit, Vector3 offset, float minWalkY)
+        => world.FaceBelow(hit.Collider, hit.Point + offset + new Vector3(0f, 0.05f, 0f), 0.1f, out var face) && face.Y >= minWalkY;
 
     /// <summary>Pushes the capsule out of what moved into it; what is too deep to leave is passed through when recovery is off.</summary>
     private void Recover(PhysicsWorld world, ref Vector3 c, float radius, float half)
@@ -209,10 +244,13 @@ public sealed partial class CharacterController
         }
     }
 
-    private void Contact(in ControllerContact hit, Vector3 c, float half)
+    /// <summary>Records a contact; one under the bottom cap is standing only on <paramref name="footing"/> (else it is a side).</summary>
+    private void Contact(in ControllerContact hit, Vector3 c, float half, bool footing)
     {
         float py = hit.Point.Y;
-        if (py < c.Y - half - FlagTolerance) _moveFlags |= CollisionFlags.Below;
+        // Perched on a thin edge or a steep face there is nothing to stand on: that is a side contact, so the
+        // capsule falls (and slides off) instead of hovering there with no gravity.
+        if (py < c.Y - half - FlagTolerance) _moveFlags |= footing ? CollisionFlags.Below : CollisionFlags.Sides;
         else if (py > c.Y + half + FlagTolerance) _moveFlags |= CollisionFlags.Above;
         else _moveFlags |= CollisionFlags.Sides;
 

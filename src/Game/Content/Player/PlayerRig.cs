@@ -1,0 +1,63 @@
+using System.Numerics;
+using Lantern;
+using Vantor;
+using Vantor.Modules;
+
+namespace HollowHours.Content;
+
+/// <summary>
+/// The first-person player as the scenes place it: "Player" (tag and layer "Player") with its character
+/// controller, <see cref="Vantor.Player"/> and movement modules; under it a camera holder at the body origin
+/// and the camera "Camera" with the audio listener; and the on-screen controls.
+/// </summary>
+public static class PlayerRig
+{
+    public const string PlayerName = "Player";
+    public const string PlayerTag = "Player";
+    public const string CameraName = "Camera";
+    public const string CameraHolderName = "Camera Holder";
+
+    /// <summary>Builds the rig at <paramref name="position"/>, turned to <paramref name="rotation"/>'s yaw.</summary>
+    public static Vantor.Player Build(Vector3 position, Quaternion rotation)
+    {
+        var obj = new SceneObject(PlayerName) { Tag = PlayerTag, Layer = Layers.NameToLayer("Player") };
+        obj.Transform.Position = position;
+        obj.Transform.Rotation = MathUtil.FromEuler(0f, MathUtil.ToEuler(rotation).Y, 0f);
+
+        // Agrees with the player's standing 1.7 m and crouched 0.8 m.
+        var controller = obj.AddComponent<CharacterController>();
+        controller.Radius = 0.35f;
+        controller.Height = 1.7f;
+        controller.Center = new Vector3(0f, 0.85f, 0f);
+        controller.SkinWidth = 0.05f;
+        controller.StepOffset = 0.3f;
+        controller.SlopeLimit = 45f;
+        controller.MinMoveDistance = 0.001f;
+
+        var holder = new SceneObject(CameraHolderName, obj.Transform);
+        var cameraObj = new SceneObject(CameraName, holder.Transform) { Tag = Camera.MainCameraTag };
+        cameraObj.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);
+        var camera = cameraObj.AddComponent<Camera>();
+        camera.FieldOfView = 65f;
+        camera.NearClip = 0.05f;
+        camera.FarClip = 100f;
+        camera.BackgroundColor = Color.Black;
+        cameraObj.AddComponent<AudioListener>();
+
+        var player = obj.AddComponent<Vantor.Player>();
+        player.Main.Camera = camera;
+        player.Footstep.FootstepAsset = GameFootsteps.Create();
+        player.Footstep.Range = 12f;
+
+        obj.AddComponent<BobModule>().ExecutionOrder = 0;
+        var ladder = obj.AddComponent<LadderModule>();
+        ladder.ExecutionOrder = 10;
+        ladder.LadderLayerMask = Layers.GetMask("Ladder");
+        obj.AddComponent<RigidbodyPushModule>().ExecutionOrder = 20;
+        obj.AddComponent<SubliminalCameraModule>().ExecutionOrder = 30;
+        obj.AddComponent<ZoomModule>().ExecutionOrder = 40;
+
+        TouchControls.Build(player);
+        return player;
+    }
+}
