@@ -11,18 +11,14 @@ public sealed class BootOrchestratorTests : IDisposable
     private BootOrchestrator? _boot;
     private NightSystem? _night;
 
-    public void Dispose()
-    {
-        BootOrchestrator.LevelManagerPresent = null;
-        BootOrchestrator.GameplayManagerPresent = null;
-        _t?.Dispose();
-    }
+    public void Dispose() => _t?.Dispose();
 
-    private TestHost Boot(Action<BootOrchestrator>? configure = null, bool withNight = true)
+    private TestHost Boot(Action<BootOrchestrator>? configure = null, bool withNight = true, bool withLevelManager = false)
     {
         _t = TestHost.WithFixture(_ =>
         {
             if (withNight) _night = new SceneObject("Night System").AddComponent<NightSystem>();
+            if (withLevelManager) new SceneObject("Level Manager").AddComponent<LevelManager>();
             _boot = new SceneObject("Boot").AddComponent<BootOrchestrator>();
             configure?.Invoke(_boot);
         });
@@ -54,8 +50,7 @@ public sealed class BootOrchestratorTests : IDisposable
     [Fact]
     public void The_boot_runs_its_three_phases_on_schedule_and_starts_the_night_cycle()
     {
-        var t = Boot();
-        BootOrchestrator.LevelManagerPresent = () => true;
+        var t = Boot(withLevelManager: true);
         int completions = 0;
         _boot!.OnBootComplete += () => completions++;
         StepMarked(100);

@@ -142,15 +142,20 @@ public sealed class NightSystemPhaseTests
     [Fact]
     public void Tasks_finished_before_the_phase_began_end_it_as_soon_as_it_begins()
     {
-        using var f = new NightFixture();
-        bool allDone = false;
-        NightSystem.AllActiveTasksDone = () => allDone;
+        FakeTaskItem? chore = null;
+        using var f = new NightFixture(extra: _ =>
+        {
+            var tasks = new SceneObject("Task Manager").AddComponent<TaskManager>();
+            chore = new SceneObject("Nightmare chore").AddComponent<FakeTaskItem>();
+            tasks.nightmareTasks.Add(new TaskManager.Task { taskName = "Chore", taskEntries = { new TaskManager.TaskEntry { taskItem = chore } } });
+        });
         f.StartAndRunToGameplay();
         f.T.Run(2f);
-        Assert.Equal(State.InProgress, f.State);   // not done: the phase runs
+        Assert.Equal(State.InProgress, f.State);   // a Night without tasks runs
 
-        allDone = true;   // the Nightmare's list is done during its title
         f.Night.EndCurrentPhase();
+        Assert.Equal(State.Starting, f.State);
+        chore!.CompleteEntry();   // the Nightmare's list is done during its title
         Assert.True(f.T.RunUntil(() => f.Events.Contains("NightmareCompleted()"), 10f));
         Assert.Equal(new[] { "StateChanged(InProgress)", "NightmareStarted(1)", "StateChanged(Ending)", "NightmareCompleted()" },
             f.Events.SkipWhile(e => e != "PhaseChanged(Nightmare)").Skip(2).Take(4));
@@ -181,21 +186,9 @@ public sealed class NightSystemPhaseTests
     public void Without_a_task_manager_the_phase_runs_to_its_timer()
     {
         using var f = new NightFixture();
-        Assert.Null(NightSystem.AllActiveTasksDone);
         f.StartAndRunToGameplay();
         f.T.Run(44f);
         Assert.Equal(State.InProgress, f.State);
-    }
-
-    [Fact]
-    public void A_failing_task_check_is_a_warning_and_the_phase_runs()
-    {
-        using var f = new NightFixture();
-        NightSystem.AllActiveTasksDone = () => throw new InvalidOperationException("no list");
-        f.StartAndRunToGameplay();
-        f.T.Step();
-        Assert.Equal(State.InProgress, f.State);
-        Assert.Contains("[NightSystem] Task check error (non-critical): no list", f.T.Lines(LogLevel.Warning));
     }
 
     [Fact]

@@ -47,11 +47,6 @@ public sealed partial class NightSystem : Behaviour
 
     // ---- links to systems built later: each is unset until that system exists, and its step is skipped ----
 
-    /// <summary>
-    /// The task manager's answer to "is every active task of this phase done?"; it should answer false for
-    /// a phase without tasks. Asked when a phase becomes InProgress, so a list finished early still ends it.
-    /// </summary>
-    public static Func<bool>? AllActiveTasksDone;
     /// <summary>Replaces the phase-start advertisement (eligibility on, an interstitial asked for); unset uses the coordinator.</summary>
     public static Action? RequestPhaseStartAd;
 
@@ -122,6 +117,7 @@ public sealed partial class NightSystem : Behaviour
     private float _currentPhaseDuration;
     private bool _timerRunning;
     private bool _destroyed;
+    private bool _finalizeDeferred;
 
     private Routine? _phaseStartRoutine, _phaseEndRoutine, _nightmareDeathRoutine, _watchdogRoutine, _typewriterRoutine, _fadeRoutine;
 
@@ -152,7 +148,6 @@ public sealed partial class NightSystem : Behaviour
     {
         _instance = null;
         _appQuitting = false;
-        AllActiveTasksDone = null;
         RequestPhaseStartAd = null;
         ResetDangerVignette = null;
         ResetInvaderBreakStrength = null;
@@ -201,6 +196,7 @@ public sealed partial class NightSystem : Behaviour
 
     protected override void Update()
     {
+        if (_finalizeDeferred) FinishDeferredStart();
         if (!_timerRunning || _currentState != PhaseState.InProgress) return;
         _phaseTimer += Time.DeltaTime;
         float p = Clamp01(_phaseTimer / _currentPhaseDuration);
@@ -212,6 +208,12 @@ public sealed partial class NightSystem : Behaviour
             DebugLog(Log.Format($"NightSystem: {_currentPhase} timer complete"));
             EndCurrentPhase();
         }
+    }
+
+    private void FinishDeferredStart()
+    {
+        if (_currentState != PhaseState.Starting) _finalizeDeferred = false;
+        else if (!GameplayManager.IsHoldingTime) FinalizePhaseStart();
     }
 
     protected override void OnApplicationQuit() => _appQuitting = true;
@@ -284,6 +286,7 @@ public sealed partial class NightSystem : Behaviour
     public void ForceEndPhase()
     {
         StopAllTrackedRoutines();
+        _finalizeDeferred = false;
         _timerRunning = false;
         SetState(PhaseState.Idle);
         try { ResetDangerVignette?.Invoke(); } catch (Exception) { }
@@ -336,7 +339,8 @@ public sealed partial class NightSystem : Behaviour
 
     private IEnumerator PhaseStartSequence()
     {
-        Time.TimeScale = 1f;
+        // A paused game or a death screen keeps its time scale of 0; the start waits for it below.
+        if (!GameplayManager.IsHoldingTime) Time.TimeScale = 1f;
         SetState(PhaseState.Starting);
         SafeStop(ref _watchdogRoutine);
         _watchdogRoutine = StartRoutine(Watchdog());
@@ -429,6 +433,13 @@ public sealed partial class NightSystem : Behaviour
 
     private void FinalizePhaseStart()
     {
+        if (GameplayManager.IsHoldingTime)
+        {
+            // Finished on the first frame after the resume or the revive (see Update).
+            _finalizeDeferred = true;
+            return;
+        }
+        _finalizeDeferred = false;
         ShowPanel(false);
         SetTitleText("");
         SetOverlayAlpha(0f);
@@ -454,10 +465,13 @@ public sealed partial class NightSystem : Behaviour
     // The end of a phase is refused until it is InProgress, so tasks finished during the title would be lost.
     private void EndIfTasksAlreadyDone()
     {
-        var allDone = AllActiveTasksDone;
-        if (allDone is null || _currentState != PhaseState.InProgress) return;
+        if (_currentState != PhaseState.InProgress) return;
         bool done;
-        try { done = allDone(); }
+        try
+        {
+            var tasks = Engine.Current?.Scenes.FindFirst<TaskManager>();
+            done = tasks != null && tasks.HasFinishedPhaseTasks;
+        }
         catch (Exception e)
         {
             Log.Warning(LogTag + "Task check error (non-critical): " + e.Message, this);

@@ -36,10 +36,10 @@ public sealed class BootOrchestrator : Behaviour
 
     private static bool _hasBooted;
 
-    /// <summary>Tells phase 1 whether the scene has a level manager; unset means it has none.</summary>
-    public static Func<bool>? LevelManagerPresent;
-    /// <summary>Tells phase 2 whether the scene has a gameplay manager; unset means it has none.</summary>
-    public static Func<bool>? GameplayManagerPresent;
+    /// <summary>Phase 1's question whether the scene has a level manager; tests replace it to make the phase fail.</summary>
+    internal static Func<bool> LevelManagerPresent = HasLevelManager;
+
+    private static bool HasLevelManager() => LevelManager.Instance != null;
 
     private bool _cancelled;
     private Routine? _bootRoutine;
@@ -55,7 +55,11 @@ public sealed class BootOrchestrator : Behaviour
     public static void ResetForNextScene() => _hasBooted = false;
 
     [ResetStatics]
-    public static void ResetStatics() => _hasBooted = false;
+    public static void ResetStatics()
+    {
+        _hasBooted = false;
+        LevelManagerPresent = HasLevelManager;
+    }
 
     protected override void Awake()
     {
@@ -139,7 +143,7 @@ public sealed class BootOrchestrator : Behaviour
         if (NightSystem.Instance == null) Log.Warning(LogTag + "Phase 1: NightSystem not found! Night flow will not work.", this);
         else Debug("Phase 1: NightSystem OK.");
 
-        if (LevelManagerPresent is null || !LevelManagerPresent()) Log.Warning(LogTag + "Phase 1: LevelManager not found!", this);
+        if (!LevelManagerPresent()) Log.Warning(LogTag + "Phase 1: LevelManager not found!", this);
         else Debug("Phase 1: LevelManager OK.");
 
         if (SceneTransitionGuard.Current != null) Debug("Phase 1: SceneTransitionGuard OK.");
@@ -148,7 +152,7 @@ public sealed class BootOrchestrator : Behaviour
 
     private void Phase2Gameplay()
     {
-        if (GameplayManagerPresent is not null && GameplayManagerPresent()) Debug("Phase 2: GameplayManager OK.");
+        if (GameplayManager.Instance != null) Debug("Phase 2: GameplayManager OK.");
 
         var night = NightSystem.Instance;
         if (autoStartGameCycle && night != null)

@@ -1,0 +1,199 @@
+using System.Numerics;
+using Lantern;
+
+namespace HollowHours.Content;
+
+/// <summary>
+/// The house's task objects, each a few lines: ink stains, the toilet, the television on its stand, the music
+/// box, the toy box with its toys and the sink. An object that a task item lives on carries one collider that
+/// covers the prop, so the interaction ray lands on the item itself.
+/// </summary>
+public static class TaskProps
+{
+    private static readonly Color Porcelain = new(0.86f, 0.87f, 0.85f);
+    private static readonly Color DarkWood = new(0.32f, 0.22f, 0.15f);
+
+    /// <summary>A dark puddle of ink on the floor, on the layer the interaction ray finds.</summary>
+    public static CleanInkTask InkStain(string name, Transform parent, Vector3 at, float radius = 0.3f)
+    {
+        var o = new SceneObject(name, parent) { Layer = Layers.NameToLayer("Interaction") };
+        o.Transform.LocalPosition = at;
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = new Vector3(radius * 2f, 0.08f, radius * 2f);
+        box.IsTrigger = true;   // stepped through, still hit by the interaction ray
+        Piece("Ink", o.Transform, new Vector3(0, 0.006f, 0), Mesh.Cylinder(radius, 0.01f), Material.Lit(new Color(0.03f, 0.03f, 0.08f)));
+        Piece("Ink Splash", o.Transform, new Vector3(radius * 0.8f, 0.006f, radius * 0.5f), Mesh.Cylinder(radius * 0.3f, 0.01f), Material.Lit(new Color(0.03f, 0.03f, 0.08f)));
+        var ink = o.AddComponent<CleanInkTask>();
+        ink.audioSource = Source(o);
+        ink.cleanLoopSound = TaskSounds.ScrubLoop;
+        ink.cleanCompleteSound = TaskSounds.ChoreDone;
+        return ink;
+    }
+
+    /// <summary>The toilet: a bowl tinted by its task and a cistern behind it.</summary>
+    public static CleanToiletTask Toilet(Transform parent, Vector3 at, float yaw)
+    {
+        var o = Prop("Toilet", parent, at, yaw, new Vector3(0.5f, 0.85f, 0.75f), new Vector3(0, 0.42f, 0.05f));
+        var bowl = Piece("Toilet Bowl", o.Transform, new Vector3(0, 0.22f, -0.05f), Mesh.Box(new Vector3(0.42f, 0.44f, 0.55f)), Material.Lit(Porcelain));
+        Piece("Toilet Seat", o.Transform, new Vector3(0, 0.46f, -0.05f), Mesh.Box(new Vector3(0.44f, 0.04f, 0.56f)), Material.Lit(Porcelain));
+        Piece("Cistern", o.Transform, new Vector3(0, 0.6f, 0.3f), Mesh.Box(new Vector3(0.46f, 0.5f, 0.18f)), Material.Lit(Porcelain));
+        var toilet = o.AddComponent<CleanToiletTask>();
+        toilet.targetRenderer = bowl.GetComponent<MeshRenderer>();
+        toilet.audioSource = Source(o);
+        toilet.cleanLoopSound = TaskSounds.ScrubLoop;
+        toilet.cleanCompleteSound = TaskSounds.ChoreDone;
+        return toilet;
+    }
+
+    /// <summary>A low cabinet with the television on it; the television is the task object.</summary>
+    public static FixTelevisionTask TelevisionStand(Transform parent, Vector3 at, float yaw)
+    {
+        var stand = new SceneObject("Television Stand", parent);
+        stand.Transform.LocalPosition = at;
+        stand.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
+        Slab("Cabinet", stand.Transform, new Vector3(0, 0.25f, 0), new Vector3(1.4f, 0.5f, 0.45f), Material.Lit(DarkWood));
+
+        var tv = Prop("Television", stand.Transform, new Vector3(0, 0.5f, 0), 0f, new Vector3(0.95f, 0.62f, 0.25f), new Vector3(0, 0.31f, 0));
+        Piece("Television Case", tv.Transform, new Vector3(0, 0.31f, 0.02f), Mesh.Box(new Vector3(0.92f, 0.6f, 0.2f)), Material.Lit(new Color(0.08f, 0.08f, 0.09f)));
+        Piece("Television Screen", tv.Transform, new Vector3(0, 0.33f, -0.085f), Mesh.Box(new Vector3(0.8f, 0.48f, 0.01f)), Material.Unlit(new Color(0.12f, 0.14f, 0.16f)));
+        var fix = tv.AddComponent<FixTelevisionTask>();
+        fix.audioSource = Source(tv);
+        fix.repairLoopSound = TaskSounds.RepairLoop;
+        fix.repairCompleteSound = TaskSounds.ChoreDone;
+        return fix;
+    }
+
+    /// <summary>A music box with a winding key on its side, set on something at <paramref name="at"/>.</summary>
+    public static MusicBoxTask MusicBox(string name, SceneObject box, Transform lever)
+    {
+        var task = box.AddComponent<MusicBoxTask>();
+        task.leverTransform = lever;
+        task.rotationAxis = Vector3.UnitX;
+        task.audioSource = Source(box);
+        task.windingSound = TaskSounds.WindingLoop;
+        task.invertedSong = TaskSounds.MusicBoxSongBackwards;
+        task.regularSong = TaskSounds.MusicBoxSong;
+        box.Name = name;
+        return task;
+    }
+
+    /// <summary>The house's music box: a painted box whose key turns about its local x axis.</summary>
+    public static MusicBoxTask MusicBox(Transform parent, Vector3 at, float yaw)
+    {
+        var o = Prop("Music Box", parent, at, yaw, new Vector3(0.34f, 0.26f, 0.26f), new Vector3(0, 0.13f, 0));
+        Piece("Music Box Body", o.Transform, new Vector3(0, 0.11f, 0), Mesh.Box(new Vector3(0.32f, 0.22f, 0.24f)), Material.Lit(new Color(0.55f, 0.18f, 0.2f)));
+        Piece("Music Box Lid", o.Transform, new Vector3(0, 0.235f, 0), Mesh.Box(new Vector3(0.34f, 0.03f, 0.26f)), Material.Lit(new Color(0.7f, 0.6f, 0.3f)));
+        var key = new SceneObject("Winding Key", o.Transform);
+        key.Transform.LocalPosition = new Vector3(0.17f, 0.11f, 0);
+        Piece("Key Stem", key.Transform, new Vector3(0.02f, 0, 0), Mesh.Box(new Vector3(0.04f, 0.02f, 0.02f)), Material.Lit(new Color(0.7f, 0.65f, 0.45f)));
+        Piece("Key Blade", key.Transform, new Vector3(0.05f, 0, 0), Mesh.Box(new Vector3(0.015f, 0.1f, 0.05f)), Material.Lit(new Color(0.7f, 0.65f, 0.45f)));
+        return MusicBox("Music Box", o, key.Transform);
+    }
+
+    /// <summary>A toy box with its zone (a trigger), three toys to carry and the points the toys are scattered to.</summary>
+    public sealed class ToyBox
+    {
+        public SceneObject Box = null!;
+        public BoxCollider Zone = null!;
+        public readonly List<SceneObject> Toys = new();
+        public readonly List<Transform> SpawnPoints = new();
+    }
+
+    public static ToyBox ToyBoxWithToys(Transform parent, Vector3 at, float yaw, IReadOnlyList<Vector3> spawnPoints)
+    {
+        var result = new ToyBox();
+        var box = new SceneObject("Toy Box", parent);
+        box.Transform.LocalPosition = at;
+        box.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
+        var wood = Material.Lit(new Color(0.2f, 0.35f, 0.55f));
+        Slab("Toy Box Bottom", box.Transform, new Vector3(0, 0.03f, 0), new Vector3(0.8f, 0.06f, 0.5f), wood);
+        Slab("Toy Box Left", box.Transform, new Vector3(-0.38f, 0.2f, 0), new Vector3(0.04f, 0.34f, 0.5f), wood);
+        Slab("Toy Box Right", box.Transform, new Vector3(0.38f, 0.2f, 0), new Vector3(0.04f, 0.34f, 0.5f), wood);
+        Slab("Toy Box Back", box.Transform, new Vector3(0, 0.2f, 0.23f), new Vector3(0.8f, 0.34f, 0.04f), wood);
+        Slab("Toy Box Front", box.Transform, new Vector3(0, 0.2f, -0.23f), new Vector3(0.8f, 0.34f, 0.04f), wood);
+        var zone = new SceneObject("Toy Box Zone", box.Transform) { Layer = Layers.NameToLayer("Trigger") };
+        zone.Transform.LocalPosition = new Vector3(0, 0.25f, 0);
+        result.Zone = zone.AddComponent<BoxCollider>();
+        result.Zone.Size = new Vector3(0.72f, 0.4f, 0.42f);
+        result.Zone.IsTrigger = true;
+        result.Box = box;
+
+        var colors = new[] { new Color(0.85f, 0.2f, 0.15f), new Color(0.95f, 0.8f, 0.2f), new Color(0.3f, 0.7f, 0.3f) };
+        string[] names = { "Toy Car", "Toy Ball", "Toy Bear" };
+        for (int i = 0; i < names.Length; i++)
+        {
+            var toy = new SceneObject(names[i], parent) { Tag = "Grab", Layer = Layers.NameToLayer("Grab") };
+            toy.Transform.LocalPosition = at + new Vector3(1f + i * 0.4f, 0.2f, 0);
+            if (i == 1)
+            {
+                toy.AddComponent<MeshRenderer>().Set(Mesh.Sphere(0.12f), Material.Lit(colors[i]));
+                toy.AddComponent<SphereCollider>().Radius = 0.12f;
+            }
+            else
+            {
+                var size = i == 0 ? new Vector3(0.28f, 0.14f, 0.16f) : new Vector3(0.2f, 0.3f, 0.16f);
+                toy.AddComponent<MeshRenderer>().Set(Mesh.Box(size), Material.Lit(colors[i]));
+                toy.AddComponent<BoxCollider>().Size = size;
+            }
+            toy.AddComponent<Rigidbody>().Mass = 0.4f;
+            result.Toys.Add(toy);
+        }
+        for (int i = 0; i < spawnPoints.Count; i++)
+        {
+            var p = new SceneObject("Toy Spawn " + (i + 1), parent);
+            p.Transform.LocalPosition = spawnPoints[i];
+            result.SpawnPoints.Add(p.Transform);
+        }
+        return result;
+    }
+
+    /// <summary>A washbasin on its pedestal, with a mirror above it.</summary>
+    public static SceneObject Sink(Transform parent, Vector3 at, float yaw)
+    {
+        var sink = new SceneObject("Sink", parent);
+        sink.Transform.LocalPosition = at;
+        sink.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
+        Slab("Sink Pedestal", sink.Transform, new Vector3(0, 0.4f, 0.05f), new Vector3(0.2f, 0.8f, 0.2f), Material.Lit(Porcelain));
+        Slab("Sink Basin", sink.Transform, new Vector3(0, 0.85f, 0), new Vector3(0.55f, 0.16f, 0.42f), Material.Lit(Porcelain));
+        Piece("Tap", sink.Transform, new Vector3(0, 0.98f, 0.15f), Mesh.Cylinder(0.02f, 0.12f), Material.Lit(new Color(0.7f, 0.7f, 0.72f)));
+        Piece("Mirror", sink.Transform, new Vector3(0, 1.5f, 0.2f), Mesh.Box(new Vector3(0.5f, 0.6f, 0.02f)), Material.Lit(new Color(0.55f, 0.6f, 0.65f)));
+        return sink;
+    }
+
+    // ---- pieces ----
+
+    /// <summary>A task object: one collider covering the prop, at its pose.</summary>
+    private static SceneObject Prop(string name, Transform parent, Vector3 at, float yaw, Vector3 size, Vector3 center)
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.LocalPosition = at;
+        o.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.Center = center;
+        return o;
+    }
+
+    private static AudioSource Source(SceneObject o)
+    {
+        var s = o.AddComponent<AudioSource>();
+        s.SpatialBlend = 1f;
+        s.MaxDistance = 12f;
+        return s;
+    }
+
+    private static SceneObject Slab(string name, Transform parent, Vector3 at, Vector3 size, Material material)
+    {
+        var o = Piece(name, parent, at, Mesh.Box(size), material);
+        o.AddComponent<BoxCollider>().Size = size;
+        return o;
+    }
+
+    private static SceneObject Piece(string name, Transform parent, Vector3 at, Mesh mesh, Material material)
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.LocalPosition = at;
+        o.AddComponent<MeshRenderer>().Set(mesh, material);
+        return o;
+    }
+}

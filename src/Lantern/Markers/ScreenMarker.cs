@@ -1,0 +1,98 @@
+using System.Numerics;
+
+namespace Lantern;
+
+/// <summary>
+/// A UI element that follows a world point on the screen: every frame it is placed over its target as the
+/// main camera sees it. Switching the component off hides its graphics; a missing target or one behind the
+/// camera hides them too. Put it on a UI object whose parent covers the screen.
+/// </summary>
+public sealed class ScreenMarker : Behaviour
+{
+    [NonSerialized] private readonly List<Graphic> _graphics = new();
+    [NonSerialized] private bool _graphicsFound;
+    [NonSerialized] private bool _shown = true;
+
+    /// <summary>The object marked.</summary>
+    public Transform? Target { get; set; }
+    /// <summary>Added to the target's position, in world units (a marker above an object).</summary>
+    public Vector3 WorldOffset { get; set; }
+    /// <summary>The camera that projects the target; the main camera when unset.</summary>
+    public Camera? Camera { get; set; }
+    /// <summary>Keeps the marker this many pixels inside the screen edges; negative lets it leave the screen.</summary>
+    public float EdgeMargin { get; set; } = 40f;
+
+    /// <summary>The graphics show this frame.</summary>
+    public bool IsShown => _shown && IsActiveAndEnabled;
+    /// <summary>Where the marker stands, in screen pixels from the top-left corner.</summary>
+    public Vector2 ScreenPosition { get; private set; }
+
+    /// <summary>Marks <paramref name="target"/>, raised by <paramref name="offset"/>.</summary>
+    public ScreenMarker Follow(Transform? target, Vector3 offset = default)
+    {
+        Target = target;
+        WorldOffset = offset;
+        return this;
+    }
+
+    protected override void OnEnable()
+    {
+        _graphicsFound = false;
+        Place();
+    }
+
+    protected override void OnDisable() => SetShown(false);
+
+    protected override void LateUpdate() => Place();
+
+    private void Place()
+    {
+        var cam = Camera is not null && Camera.IsAlive ? Camera : Camera.Main;
+        var target = Target;
+        if (target is null || !target.IsAlive || !target.SceneObject.ActiveInHierarchy || cam is null)
+        {
+            SetShown(false);
+            return;
+        }
+        var p = cam.WorldToScreenPoint(target.Position + WorldOffset);
+        if (p.Z <= 0f)
+        {
+            SetShown(false);
+            return;
+        }
+        var screen = new Vector2(p.X, p.Y);
+        if (EdgeMargin >= 0f)
+        {
+            float w = cam.PixelWidth, h = cam.PixelHeight;
+            screen = Vector2.Clamp(screen, new Vector2(MathF.Min(EdgeMargin, w * 0.5f), MathF.Min(EdgeMargin, h * 0.5f)),
+                new Vector2(MathF.Max(w - EdgeMargin, w * 0.5f), MathF.Max(h - EdgeMargin, h * 0.5f)));
+        }
+        ScreenPosition = screen;
+        var rt = SceneObject.GetComponent<RectTransform>();
+        var parent = Transform.Parent;
+        var parentRect = parent is null ? null : parent.SceneObject.GetComponent<RectTransform>();
+        if (rt is not null && parentRect is not null)
+        {
+            // Anchored at the parent's pivot, so the anchored position is the point in the parent's own space.
+            var pivot = parentRect.Pivot;
+            rt.AnchorMin = pivot;
+            rt.AnchorMax = pivot;
+            rt.AnchoredPosition = parentRect.ScreenToLocal(screen);
+        }
+        SetShown(true);
+    }
+
+    private void SetShown(bool shown)
+    {
+        if (!_graphicsFound)
+        {
+            _graphics.Clear();
+            if (IsAttached) SceneObject.GetComponentsInChildren(_graphics, includeInactive: true);
+            _graphicsFound = true;
+        }
+        if (_shown == shown) return;
+        _shown = shown;
+        for (int i = 0; i < _graphics.Count; i++)
+            if (_graphics[i].IsAlive) _graphics[i].Enabled = shown;
+    }
+}
