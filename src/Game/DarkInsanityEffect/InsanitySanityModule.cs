@@ -261,6 +261,7 @@ public partial class InsanitySanityModule : PlayerModule
         // Signed, so a camera looking up (350) swings down through level, never over the top.
         float startPitch = MathUtil.Signed(startAngles.X), startYaw = startAngles.Y;
 
+        var pose = startAngles;
         while (fallTime < collapseFallDuration)
         {
             fallTime += Time.DeltaTime;
@@ -272,8 +273,8 @@ public partial class InsanitySanityModule : PlayerModule
                 player.Main.CameraHeight = height;
                 player.Movement.Crouch.CrouchCameraHeight = height;
             }
-            if (camera != null)
-                camera.Transform.LocalEulerAngles = new Vector3(startPitch + k * (CollapsedPitch - startPitch), startYaw, k * collapsedCameraTilt);
+            pose = new Vector3(startPitch + k * (CollapsedPitch - startPitch), startYaw, k * collapsedCameraTilt);
+            if (camera != null) camera.Transform.LocalEulerAngles = pose;
             if (t > 0.7f && screenFadeImage != null) screenFadeImage.Color = fadeColor with { A = MathUtil.Clamp01((t - 0.7f) / 0.3f) };
             yield return null;
         }
@@ -282,7 +283,15 @@ public partial class InsanitySanityModule : PlayerModule
         isCollapsed = true;
         if (screenFadeImage != null) screenFadeImage.Color = fadeColor;
         Log.Info(LogTag + "Player collapsed - triggering death after 1 second...", this);
-        yield return Wait.Seconds(1f);
+        // A second of scaled time on the floor; the look step would stand the view up again each frame.
+        float held = 0f;
+        do
+        {
+            if (camera != null) camera.Transform.LocalEulerAngles = pose;
+            yield return null;
+            held += Time.DeltaTime;
+        }
+        while (held < 1f);
 
         var gameplay = GameplayManager.Instance;
         if (gameplay != null) gameplay.TriggerDeathSequence();
