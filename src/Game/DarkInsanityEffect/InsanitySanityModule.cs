@@ -180,7 +180,8 @@ public partial class InsanitySanityModule : PlayerModule
             currentSpeedModifier = p < a ? minSpeedMultiplier + (1f - minSpeedMultiplier) * MathUtil.Clamp01(p / a) : 1f;
         }
 
-        if (detector.IsVeryLow() && !detector.IsCritical() && lowSanitySound is not null
+        // Only once the detector has raised its very-low event: that one pants first, at full volume.
+        if (detector.IsVeryLow() && !detector.IsCritical() && detector.HasSignalledVeryLow && lowSanitySound is not null
             && Time.Now - lastLowSanityPlayTime > PantingInterval)
         {
             if (audioSource != null) audioSource.PlayOneShot(lowSanitySound, 0.5f);

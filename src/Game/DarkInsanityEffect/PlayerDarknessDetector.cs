@@ -339,5 +339,7 @@ public sealed partial class PlayerDarknessDetector : Behaviour
     /// <summary>Sanity as a percentage of <see cref="maxSanity"/>; 0 when the maximum is not positive.</summary>
     public float GetSanityPercent() => maxSanity > 0f ? currentSanity / maxSanity * 100f : 0f;
     public bool IsVeryLow() => currentSanity <= sanityVeryLowLimit;
+    /// <summary>The very-low event has been raised for this stay at low sanity (its latch is set).</summary>
+    public bool HasSignalledVeryLow => hasTriggeredVeryLow;
     public bool IsCritical() => currentSanity <= sanityLowLimit;
 }
