@@ -1,0 +1,120 @@
+using System.Numerics;
+using Lantern;
+using Vantor.Modules;
+
+namespace HollowHours.Tests;
+
+/// <summary>Sanity in the real "Gameplay" scene, headless: the house's lights, its baked probes and the debug key.</summary>
+public sealed class GameplaySanityTests : IDisposable
+{
+    private readonly TestHost _t;
+
+    public GameplaySanityTests()
+    {
+        _t = TestHost.WithGameScenes();
+        _t.Load("Gameplay");
+        _t.Run(1f);
+    }
+
+    public void Dispose() => _t.Dispose();
+
+    private PlayerDarknessDetector Detector => _t.Find<PlayerDarknessDetector>()!;
+    private InsanitySanityModule Module => _t.Find<InsanitySanityModule>()!;
+    private Vantor.Player Player => _t.Find<Vantor.Player>()!;
+
+    private void Lights(bool on)
+    {
+        foreach (var light in _t.Host.Scenes.FindAll<Light>(includeInactive: true)) light.Enabled = on;
+    }
+
+    private void Tap(Key key)
+    {
+        _t.Host.Input.SetKey(key, true);
+        _t.Step();
+        _t.Host.Input.SetKey(key, false);
+        _t.Step();
+    }
+
+    [Fact]
+    public void The_player_carries_the_detector_and_the_module_and_the_house_has_baked_probes()
+    {
+        Assert.Same(Player.SceneObject, Detector.SceneObject);
+        Assert.Same(Player.SceneObject, Module.SceneObject);
+        Assert.Same(Detector, Module.darknessDetector);
+        Assert.True(RenderSettings.Current.LightProbes!.Count > 0);
+        Assert.Contains(_t.Lines(LogLevel.Info), m => m.StartsWith("[DarknessDetector] Method: LightProbes, HasLightProbes: True, Lights found: ", StringComparison.Ordinal));
+        Assert.True(Detector.SceneLights.Count > 0);
+    }
+
+    [Fact]
+    public void A_lit_room_holds_sanity_and_minutes_in_the_dark_wear_it_down_until_the_lights_come_back()
+    {
+        _t.Run(20f);
+        Assert.False(Detector.IsInDarkness());
+        Assert.Equal(100f, Detector.currentSanity);
+
+        Lights(on: false);
+        _t.Run(180f);
+        Assert.True(Detector.IsInDarkness());
+        Assert.InRange(Detector.currentSanity, 60f, 90f);
+
+        Lights(on: true);
+        _t.Run(4f);   // the ramp dies away
+        Assert.False(Detector.IsInDarkness());
+        float held = Detector.currentSanity;
+        _t.Run(30f);
+        Assert.Equal(held, Detector.currentSanity);
+    }
+
+    // Regeneration below 51 gives a little back between presses, so it takes a press or two more than ten.
+    private int TapUntil(Func<bool> done)
+    {
+        int presses = 0;
+        while (!done() && presses < 15) { Tap(Key.H); presses++; }
+        return presses;
+    }
+
+    [Fact]
+    public void The_debug_key_takes_ten_at_a_time_down_through_the_thresholds_to_a_collapse_that_ends_at_37()
+    {
+        var events = new List<string>();
+        Detector.OnSanityVeryLow += () => events.Add("VeryLow");
+        Detector.OnSanityCritical += () => events.Add("Critical");
+        Tap(Key.H);
+        Assert.Equal(90f, Detector.currentSanity);
+        Assert.InRange(TapUntil(() => Detector.isCollapsed), 8, 11);
+        Assert.Equal(new[] { "VeryLow", "Critical" }, events);
+        Assert.True(Module.IsCollapsing);
+
+        _t.Run(1.6f);
+        Assert.Equal(1f, Module.screenFadeImage!.Color.A);
+        Assert.False(Player.Controls.ControlsEnabled);
+
+        // The death screen stops time; its revive brings the player back.
+        _t.Run(1f);
+        var gameplay = GameplayManager.Instance;
+        if (gameplay != null && gameplay.IsDead)
+        {
+            gameplay.OnAdWatchComplete();
+            Module.ForceRecovery();
+        }
+        Assert.True(_t.RunUntil(() => !Detector.isCollapsed, 2f));
+        Assert.Equal(37f, Detector.currentSanity, 0.1f);
+    }
+
+    [Fact]
+    public void On_the_hard_mode_switch_the_debug_key_kills_outright_with_the_controls_off()
+    {
+        Detector.hardModeInstantDeath = true;
+        bool dead = false;
+        Detector.OnDeath += () => dead = true;
+        Assert.InRange(TapUntil(() => dead), 10, 12);
+        Assert.False(Detector.isCollapsed);
+        Assert.False(Module.IsInCollapseState);
+        _t.Run(2.5f);
+        Assert.Equal(1f, Module.screenFadeImage!.Color.A);
+        Assert.False(Player.Controls.ControlsEnabled);
+        Assert.False(Player.Movement.AllowMovement);
+        Assert.Contains("[InsanitySanityModule] GAME OVER - Death by insanity", _t.Lines(LogLevel.Info));
+    }
+}
