@@ -20,14 +20,25 @@ public static class Program
         {
             for (int i = 0; i < 1000; i++) new SceneObject("Ticking " + i).AddComponent<TickingBehaviour>();
         });
+        Measure("The player walking in circles on the house floor, with footsteps", frames, scene =>
+        {
+            HollowHours.Content.HousePieces.Block("Floor", null, new System.Numerics.Vector3(0f, -0.5f, 0f),
+                new System.Numerics.Vector3(100f, 1f, 100f), HollowHours.Content.HouseMaterials.WoodFloor);
+            HollowHours.Content.PlayerRig.Build(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        }, host =>
+        {
+            host.Input.SetAxis("Vertical", 1f);
+            host.Input.SetAxis("Mouse X", 1.5f);
+        });
         return 0;
     }
 
-    private static void Measure(string label, int frames, Action<Scene> build)
+    private static void Measure(string label, int frames, Action<Scene> build, Action<HeadlessHost>? drive = null)
     {
         using var host = new HeadlessHost();
         host.Scenes.Register("Bench", build);
         host.Scenes.Load("Bench");
+        drive?.Invoke(host);
         for (int i = 0; i < 300; i++) host.Step();   // warm up: JIT, first frames, list growth
         long before = GC.GetAllocatedBytesForCurrentThread();
         var watch = Stopwatch.StartNew();

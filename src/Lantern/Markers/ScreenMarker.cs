@@ -35,6 +35,9 @@ public sealed class ScreenMarker : Behaviour
         return this;
     }
 
+    // A marker switched off from the start shows nothing either.
+    protected override void Awake() => SetShown(false);
+
     protected override void OnEnable()
     {
         _graphicsFound = false;

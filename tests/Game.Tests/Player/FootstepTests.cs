@@ -124,6 +124,36 @@ public class FootstepTests
     }
 
     [Theory]
+    [InlineData(-1f, "Left")]
+    [InlineData(1f, "Right")]
+    public void On_a_mesh_floor_the_sub_mesh_under_the_player_picks_the_set(float x, string expected)
+    {
+        var left = Material.Lit(Color.White);
+        var right = Material.Lit(Color.White);
+        using var f = PlayerFixture.Create(footsteps: TestFootsteps.WithDefault(TestFootsteps.Set("Left", left), TestFootsteps.Set("Right", right)),
+            floor: false, spawn: new Vector3(x, 0f, 0f), world: level =>
+            {
+                // Two quads side by side, each its own sub-mesh with its own material.
+                var v = new Vector3[]
+                {
+                    new(-2, 0, -2), new(-2, 0, 2), new(0, 0, -2), new(0, 0, 2), new(2, 0, -2), new(2, 0, 2),
+                };
+                int[] leftTris = [0, 1, 2, 2, 1, 3], rightTris = [2, 3, 4, 4, 3, 5];
+                var mesh = new Mesh("Split Floor") { Vertices = v };
+                mesh.SetTriangles(leftTris, 0);
+                mesh.SetTriangles(rightTris, 1);
+                var floor = new SceneObject("Split Floor", level);
+                var renderer = floor.AddComponent<MeshRenderer>();
+                renderer.Mesh = mesh;
+                renderer.SharedMaterials = [left, right];
+                floor.AddComponent<MeshCollider>().SetMesh(v, [.. leftTris, .. rightTris]);
+            });
+        f.Settle();
+        Assert.True(f.Player.IsGrounded);
+        Assert.Equal(expected, f.Player.CurrentFootstepData!.Name);
+    }
+
+    [Theory]
     [InlineData(new[] { 0.2f, 0.7f, 0.1f }, "Grass")]
     [InlineData(new[] { 0.5f, 0.5f, 0f }, "Dirt")]
     [InlineData(new[] { 1f / 3f, 1f / 3f, 1f / 3f }, "Default")]

@@ -247,3 +247,60 @@ public class MovementTests
         Assert.Equal(f.Player.CollidingColliders.Count, f.Player.ColliderHits.Count);
     }
 }
+
+public class TriggerAndPlatformTests
+{
+    [Fact]
+    public void Trigger_volumes_around_the_player_neither_hold_a_crouch_nor_block_a_jump_nor_pick_the_footsteps()
+    {
+        var volumeMaterial = Material.Lit(Color.White);
+        var marked = TestFootsteps.Set("Inside The Volume", volumeMaterial);
+        using var f = PlayerFixture.Create(footsteps: TestFootsteps.WithDefault(marked), world: level =>
+        {
+            // A rug just above the floor, a slab at crouching height and one just over the standing head.
+            void Trigger(string name, float bottom, float top)
+                => HousePieces.Block(name, level, new Vector3(0f, (bottom + top) * 0.5f, 0f), new Vector3(4f, top - bottom, 4f), volumeMaterial)
+                    .GetComponent<BoxCollider>()!.IsTrigger = true;
+            Trigger("Rug", 0.01f, 0.04f);
+            Trigger("Low Volume", 1.2f, 1.4f);
+            Trigger("Head Volume", 1.8f, 1.9f);
+        });
+        f.Settle();
+        f.Host.Input.Hold("Crouch");
+        f.Run(1f);
+        f.Host.Input.Release("Crouch");
+        f.Run(1f);
+        Assert.False(f.Player.IsCrouching);
+        Assert.Equal(1.7f, f.Player.CurrentHeight, 2);
+        Assert.Equal("Default", f.Player.CurrentFootstepData!.Name);
+        f.Host.Input.Press("Jump");
+        f.Step();
+        Assert.False(f.Player.IsGrounded);
+    }
+
+    [Fact]
+    public void A_moving_platform_carries_the_player_and_a_spinning_one_turns_the_view()
+    {
+        Vantor.Platform platform = null!;
+        using var f = PlayerFixture.Create(floor: false, spawn: new Vector3(0f, 0.3f, 0f), world: level =>
+        {
+            var deck = HousePieces.Block("Deck", level, new Vector3(0f, -0.1f, 0f), new Vector3(4f, 0.2f, 4f), HouseMaterials.Concrete);
+            deck.AddComponent<Rigidbody>().IsKinematic = true;
+            platform = deck.AddComponent<Vantor.Platform>();
+            platform.Movement = new Vector3(2f, 0f, 0f);
+            platform.Frequency = 0.25f;
+        });
+        f.Run(1f);
+        Assert.True(f.Player.IsGrounded);
+        float deckX = f.Host.Scenes.Find("Deck")!.Transform.Position.X;
+        Assert.True(deckX > 0.1f, $"deck at {deckX}");
+        Assert.True(MathF.Abs(f.Position.X - deckX) < 0.1f, $"player at {f.Position.X}, deck at {deckX}");
+
+        platform.Movement = Vector3.Zero;
+        platform.Rotation = new Vector3(0f, 57.29578f, 0f);
+        f.Run(0.5f);
+        float yaw0 = f.Player.TargetLookAngles.X;
+        f.Run(1f);
+        Assert.InRange(f.Player.TargetLookAngles.X - yaw0, 45f, 70f);
+    }
+}

@@ -82,7 +82,7 @@ public static class GrayboxHouse
         HousePieces.Block("Landing", room, landingMin + landingSize * 0.5f, landingSize, HouseMaterials.Concrete);
         // The ramp comes down northward from the landing's north edge.
         float rampStartZ = landingMin.Z + landingSize.Z;
-        HousePieces.Ramp("Ramp", room, new Vector3(RampBottom.X, 0f, RampBottom.Z), -Vector3.UnitZ, RampBottom.Z - rampStartZ, LandingHeight, 1.2f, HouseMaterials.Concrete);
+        HousePieces.Ramp("Ramp", room, new Vector3(RampBottom.X, 0f, RampBottom.Z), -Vector3.UnitZ, RampBottom.Z - rampStartZ, LandingHeight, 1.2f, HouseMaterials.WoodFloor);
 
         // The ladder stands against the shelf's front, climbing face south.
         var shelfSize = new Vector3(1.6f, 0.15f, 1.2f);

@@ -16,6 +16,9 @@ public static class PlayerRig
     public const string PlayerTag = "Player";
     public const string CameraName = "Camera";
     public const string CameraHolderName = "Camera Holder";
+    public const string FootstepSourceName = "Footstep Source";
+    /// <summary>Metres at which the player's own steps fade out.</summary>
+    public const float FootstepRange = 12f;
 
     /// <summary>Builds the rig at <paramref name="position"/>, turned to <paramref name="rotation"/>'s yaw.</summary>
     public static Vantor.Player Build(Vector3 position, Quaternion rotation)
@@ -47,7 +50,14 @@ public static class PlayerRig
         var player = obj.AddComponent<Vantor.Player>();
         player.Main.Camera = camera;
         player.Footstep.FootstepAsset = GameFootsteps.Create();
-        player.Footstep.Range = 12f;
+        player.Footstep.Range = FootstepRange;
+        // Steps, jumps and landings play through one source at the feet rather than a new object each.
+        var feet = new SceneObject(FootstepSourceName, obj.Transform).AddComponent<AudioSource>();
+        feet.PlayOnAwake = false;
+        feet.SpatialBlend = 1f;
+        feet.RolloffMode = AudioRolloffMode.Linear;
+        feet.MaxDistance = FootstepRange;
+        player.Footstep.TemplateAudioSource = feet;
 
         obj.AddComponent<BobModule>().ExecutionOrder = 0;
         var ladder = obj.AddComponent<LadderModule>();

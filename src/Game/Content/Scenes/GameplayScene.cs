@@ -9,5 +9,6 @@ public static class GameplayScene
         GameplayPlayerRig.Build(scene);
         GameplaySanityRig.Build(scene);
         GameplayNightRig.Build(scene);
+        GameplayTaskRig.Build(scene);
     }
 }

@@ -1,0 +1,184 @@
+using System.Numerics;
+using Lantern;
+
+namespace HollowHours.Content;
+
+/// <summary>
+/// The screens of the tasks and of the gameplay manager. Under the night's overlay: the checklist, the hold
+/// progress bar and the task markers. Above it: the pause button, the pause panel (sensitivity slider, Resume,
+/// Restart, Menu, Reset sensitivity) and the death screen (Revive, Restart, Menu).
+/// </summary>
+public sealed class GameplayTaskHud
+{
+    /// <summary>Below the night HUD (10), so the black overlay hides the checklist during transitions.</summary>
+    public const int TaskCanvasOrder = 5;
+    /// <summary>Above the night HUD and the touch controls, so the panels take taps over the overlay.</summary>
+    public const int MenuCanvasOrder = 30;
+
+    public static readonly Color Pale = new(0.86f, 0.84f, 0.78f);
+    private static readonly Color PanelColor = new(0.07f, 0.07f, 0.09f, 0.92f);
+    private static readonly Color ButtonColor = new(0.2f, 0.19f, 0.22f, 1f);
+
+    public RectTransform Checklist = null!;
+    public RectTransform Markers = null!;
+    public SceneObject ProgressRoot = null!;
+    public Image ProgressFill = null!;
+    public Button PauseButton = null!;
+    public SceneObject PausePanel = null!;
+    public Slider Sensitivity = null!;
+    public Button Resume = null!, Restart = null!, Menu = null!, ResetSensitivity = null!;
+    public SceneObject DeathPanel = null!;
+    public Button Revive = null!, DeathRestart = null!, DeathMenu = null!;
+
+    public static GameplayTaskHud Build()
+    {
+        var hud = new GameplayTaskHud();
+        hud.BuildTaskCanvas();
+        hud.BuildMenuCanvas();
+        return hud;
+    }
+
+    private void BuildTaskCanvas()
+    {
+        var canvas = Ui.CreateCanvas("Task HUD", TaskCanvasOrder);
+
+        // The checklist: a column of lines under the phase label, in the order the task manager gives them.
+        var list = Ui.CreateRect("Checklist", canvas.Transform);
+        list.SetAnchors(new Vector2(0.03f, 0.45f), new Vector2(0.42f, 0.85f));
+        var layout = list.SceneObject.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = 6f;
+        Checklist = list;
+
+        Markers = Ui.CreateRect("Task Markers", canvas.Transform);
+
+        // Where the interaction ray points.
+        var dot = Ui.CreateImage("Aim Dot", canvas.Transform, new Color(1f, 1f, 1f, 0.55f));
+        dot.RaycastTarget = false;
+        dot.RectTransform!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(6f, 6f));
+
+        // One bar for every hold task: only one action runs at a time.
+        var root = Ui.CreateImage("Hold Progress", canvas.Transform, new Color(0f, 0f, 0f, 0.6f));
+        root.RaycastTarget = false;
+        root.RectTransform!.SetAnchors(new Vector2(0.34f, 0.2f), new Vector2(0.66f, 0.235f));
+        var fill = Ui.CreateImage("Hold Progress Fill", root.Transform, new Color(0.85f, 0.8f, 0.55f, 0.95f));
+        fill.RaycastTarget = false;
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0f;
+        var hint = Ui.CreateText("Hold Progress Hint", root.Transform, "Press E again to stop", 26f, TextAnchor.MiddleCenter, Pale);
+        hint.RectTransform!.SetAnchors(new Vector2(0f, 1.05f), new Vector2(1f, 2.2f));
+        ProgressRoot = root.SceneObject;
+        ProgressFill = fill;
+        ProgressRoot.SetActive(false);
+    }
+
+    /// <summary>A checklist line: a box with its checkmark and a label, its focus shown by the checkmark.</summary>
+    public (Toggle Toggle, Text Label) ChecklistRow(string name)
+    {
+        var row = Ui.CreateRect(name + " Row", Checklist.Transform);
+        row.Place(new Vector2(0f, 1f), Vector2.Zero, new Vector2(0f, 46f));
+        var box = Ui.CreateImage("Box", row.Transform, Color.White);
+        box.RectTransform!.Place(new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(32f, 32f));
+        var inner = Ui.CreateImage("Box Inside", box.Transform, new Color(0.1f, 0.1f, 0.12f, 1f));
+        inner.RectTransform!.SetAnchors(new Vector2(0.12f, 0.12f), new Vector2(0.88f, 0.88f));
+        inner.RaycastTarget = false;
+        var check = Ui.CreateImage("Checkmark", box.Transform, Color.White);
+        check.RectTransform!.SetAnchors(new Vector2(0.25f, 0.25f), new Vector2(0.75f, 0.75f));
+        check.RaycastTarget = false;
+        var toggle = row.SceneObject.AddComponent<Toggle>();
+        toggle.TargetGraphic = box;
+        toggle.Graphic = check;
+        var label = Ui.CreateText("Label", row.Transform, "", 30f, TextAnchor.MiddleLeft, Pale);
+        label.RectTransform!.SetAnchors(new Vector2(0f, 0f), new Vector2(1f, 1f));
+        label.RectTransform.OffsetMin = new Vector2(48f, 0f);
+        // Taps on the label reach the row's toggle.
+        label.RaycastTarget = true;
+        return (toggle, label);
+    }
+
+    /// <summary>A marker over a task object: a small bright square with a dark heart.</summary>
+    public ScreenMarker Marker(string name, Transform target, float height)
+    {
+        var image = Ui.CreateImage(name, Markers.Transform, new Color(1f, 0.85f, 0.3f, 0.9f));
+        image.RaycastTarget = false;
+        image.RectTransform!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(22f, 22f));
+        var heart = Ui.CreateImage("Heart", image.Transform, new Color(0.1f, 0.08f, 0.05f, 0.9f));
+        heart.RaycastTarget = false;
+        heart.RectTransform!.SetAnchors(new Vector2(0.3f, 0.3f), new Vector2(0.7f, 0.7f));
+        var marker = image.SceneObject.AddComponent<ScreenMarker>().Follow(target, new Vector3(0f, height, 0f));
+        marker.Enabled = false;
+        return marker;
+    }
+
+    private void BuildMenuCanvas()
+    {
+        var canvas = Ui.CreateCanvas("Pause And Death", MenuCanvasOrder);
+
+        PauseButton = Ui.CreateButton("Pause Button", canvas.Transform, "II", new Vector2(0.5f, 1f), new Vector2(0f, -50f),
+            new Vector2(80f, 64f), new Color(0.1f, 0.1f, 0.12f, 0.6f), Pale, 34f);
+
+        PausePanel = Backdrop(canvas.Transform, "Pause Panel", new Color(0f, 0f, 0f, 0.55f));
+        var box = Panel(PausePanel.Transform, "Pause Box", new Vector2(720f, 640f));
+        Title(box, "Paused", 230f);
+        Sensitivity = LabelledSlider(box, new Vector2(0f, 90f));
+        Resume = MenuButton(box, "Resume", new Vector2(0f, 0f));
+        Restart = MenuButton(box, "Restart", new Vector2(0f, -90f));
+        Menu = MenuButton(box, "Menu", new Vector2(0f, -180f));
+        ResetSensitivity = MenuButton(box, "Reset sensitivity", new Vector2(0f, -270f));
+        PausePanel.SetActive(false);
+
+        DeathPanel = Backdrop(canvas.Transform, "Death Screen", new Color(0.18f, 0f, 0f, 0.85f));
+        var deathBox = Panel(DeathPanel.Transform, "Death Box", new Vector2(720f, 520f));
+        Title(deathBox, "You died", 170f);
+        Revive = MenuButton(deathBox, "Revive", new Vector2(0f, 30f));
+        DeathRestart = MenuButton(deathBox, "Restart", new Vector2(0f, -60f));
+        DeathMenu = MenuButton(deathBox, "Menu", new Vector2(0f, -150f));
+        DeathPanel.SetActive(false);
+    }
+
+    // A full-screen backdrop that takes every tap, so nothing behind it is pressed.
+    internal static SceneObject Backdrop(Transform parent, string name, Color color) => Ui.CreateImage(name, parent, color).SceneObject;
+
+    internal static Transform Panel(Transform parent, string name, Vector2 size)
+    {
+        var panel = Ui.CreateImage(name, parent, PanelColor);
+        panel.RectTransform!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        return panel.Transform;
+    }
+
+    internal static void Title(Transform panel, string text, float y)
+    {
+        var title = Ui.CreateText("Title", panel, text, 64f, TextAnchor.MiddleCenter, Pale);
+        title.FontStyle = FontStyle.Bold;
+        title.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, y), new Vector2(640f, 90f));
+    }
+
+    internal static Button MenuButton(Transform panel, string label, Vector2 at)
+        => Ui.CreateButton(label + " Button", panel, label, new Vector2(0.5f, 0.5f), at, new Vector2(420f, 70f), ButtonColor, Pale, 34f);
+
+    /// <summary>The sensitivity slider with its label above it.</summary>
+    internal static Slider LabelledSlider(Transform panel, Vector2 at)
+    {
+        var label = Ui.CreateText("Sensitivity Label", panel, "Sensitivity", 30f, TextAnchor.MiddleCenter, Pale);
+        label.RectTransform!.Place(new Vector2(0.5f, 0.5f), at + new Vector2(0f, 50f), new Vector2(600f, 40f));
+        return Slider(panel, at);
+    }
+
+    internal static Slider Slider(Transform panel, Vector2 at)
+    {
+        var track = Ui.CreateImage("Sensitivity Slider", panel, new Color(0.25f, 0.25f, 0.28f, 1f));
+        track.RectTransform!.Place(new Vector2(0.5f, 0.5f), at, new Vector2(480f, 18f));
+        var fill = Ui.CreateImage("Fill", track.Transform, new Color(0.85f, 0.8f, 0.55f, 1f));
+        fill.RaycastTarget = false;
+        var handleArea = Ui.CreateRect("Handle Area", track.Transform);
+        var handle = Ui.CreateImage("Handle", handleArea.Transform, Pale);
+        handle.RaycastTarget = false;
+        handle.RectTransform!.OffsetMin = new Vector2(-14f, -12f);
+        handle.RectTransform.OffsetMax = new Vector2(14f, 12f);
+        var slider = track.SceneObject.AddComponent<Slider>();
+        slider.FillRect = fill.RectTransform;
+        slider.HandleRect = handle.RectTransform;
+        slider.TargetGraphic = handle;
+        return slider;
+    }
+}

@@ -1,0 +1,168 @@
+using System.Numerics;
+using Lantern;
+
+namespace HollowHours.Content;
+
+/// <summary>
+/// The tasks of the house and the nightmare and the managers around them: the level manager that swaps the
+/// two maps, the gameplay manager with its pause and death screens, the task manager with both checklists,
+/// the spawners that scatter the toys, and the debug key that kills the player until enemies can.
+/// </summary>
+public static class GameplayTaskRig
+{
+    public const string HouseRootName = "House";
+    /// <summary>Kills the player at once (until enemies can).</summary>
+    public const Key DebugDeathKey = Key.K;
+
+    public static void Build(Scene scene)
+    {
+        var player = Engine.Current!.Scenes.FindFirst<Vantor.Player>(includeInactive: true);
+        var house = FindRoot(scene, HouseRootName);
+        var hud = GameplayTaskHud.Build();
+        var systems = new SceneObject("Task Systems");
+
+        var nightmare = NightmareMap.Build();
+        var level = systems.AddComponent<LevelManager>();
+        level.player = player;
+        var houseSpawn = new SceneObject("House Kid Spawn Point", house?.Transform);
+        houseSpawn.Transform.SetPositionAndRotation(GrayboxHouse.SpawnPoint, GrayboxHouse.SpawnRotation);
+        level.spawnPointHouseKid = houseSpawn.Transform;
+        level.spawnPointNightmare = nightmare.SpawnPoint;
+        level.houseRooms = new[] { new RoomObjectGroup { roomName = "House", objects = house is null ? Array.Empty<SceneObject?>() : new SceneObject?[] { house } } };
+        level.nightmareRooms = new[]
+        {
+            new RoomObjectGroup { roomName = "NightmareHall", objects = new SceneObject?[] { nightmare.Hall } },
+            new RoomObjectGroup { roomName = "BabyRoom", objects = new SceneObject?[] { nightmare.BabyRoom } },
+            new RoomObjectGroup { roomName = "ExitRoom", objects = new SceneObject?[] { nightmare.ExitRoom } },
+        };
+
+        Gameplay(systems, hud);
+
+        var tasks = systems.AddComponent<TaskManager>();
+        tasks.tasksPerNight = 3;
+        tasks.nightmareBackground = nightmare.Background;
+        HouseTasks(tasks, hud, house is null ? null : house.Transform, level);
+        NightmareTasks(tasks, hud, nightmare, level);
+        tasks.tasksPerNightmare = tasks.nightmareTasks.Count;
+
+        var toys = systems.AddComponent<RandomObjectSpawner>();
+        toys.spawnPhase = RandomObjectSpawner.SpawnPhase.Nightmare;
+        toys.randomObjects.AddRange(nightmare.Toys);
+        toys.spawnPoints.AddRange(nightmare.ToySpawnPoints);
+
+        systems.AddComponent<DebugDeathKey>().key = DebugDeathKey;
+        if (player != null && player.Main.Camera != null) player.Main.Camera.SceneObject.AddComponent<TaskInteractionRay>();
+    }
+
+    private static SceneObject? FindRoot(Scene scene, string name)
+    {
+        var roots = scene.RootObjects;
+        for (int i = 0; i < roots.Count; i++)
+            if (roots[i].Name == name) return roots[i];
+        return null;
+    }
+
+    private static void Gameplay(SceneObject systems, GameplayTaskHud hud)
+    {
+        var gameplay = systems.AddComponent<GameplayManager>();
+        gameplay.configPanel = hud.PausePanel;
+        gameplay.deathScreenPanel = hud.DeathPanel;
+        gameplay.sensitivitySlider = hud.Sensitivity;
+        hud.PauseButton.OnClick.AddPersistentListener(gameplay.TogglePause);
+        hud.Resume.OnClick.AddPersistentListener(gameplay.ResumeGame);
+        hud.Restart.OnClick.AddPersistentListener(gameplay.RestartNight);
+        hud.Menu.OnClick.AddPersistentListener(gameplay.ReturnToMenu);
+        hud.ResetSensitivity.OnClick.AddPersistentListener(gameplay.ResetSensitivity);
+        hud.Revive.OnClick.AddPersistentListener(gameplay.RevivePlayer);
+        hud.DeathRestart.OnClick.AddPersistentListener(gameplay.RestartNight);
+        hud.DeathMenu.OnClick.AddPersistentListener(gameplay.ReturnToMenu);
+    }
+
+    // ---- the house's checklist: three of these each Night ----
+
+    private static void HouseTasks(TaskManager tasks, GameplayTaskHud hud, Transform? house, LevelManager level)
+    {
+        var props = new SceneObject("House Task Props", house).Transform;
+
+        var ink = Task(hud, "Clean the ink stains", "Task/CleanInk");
+        Entry(ink, hud, Hold(TaskProps.InkStain("Ink Stain Hall", props, new Vector3(3.8f, 0f, 3.3f), 0.32f), hud, level), 0.3f);
+        Entry(ink, hud, Hold(TaskProps.InkStain("Ink Stain Kitchen", props, new Vector3(8.6f, 0f, 1.8f), 0.28f), hud, level), 0.3f);
+        Entry(ink, hud, Hold(TaskProps.InkStain("Ink Stain Living Room", props, new Vector3(2.9f, 0f, 8.4f), 0.36f), hud, level), 0.3f);
+        tasks.houseTasks.Add(ink);
+
+        // The kitchen's east end doubles as the washroom until the house has one.
+        var toilet = Task(hud, "Clean the toilet", "Task/CleanToilet");
+        Entry(toilet, hud, Hold(TaskProps.Toilet(props, new Vector3(11.45f, 0f, 4.3f), -90f), hud, level), 1.1f, keep: true);
+        tasks.houseTasks.Add(toilet);
+        TaskProps.Sink(props, new Vector3(11.6f, 0f, 2.6f), -90f);
+
+        var tv = Task(hud, "Fix the TV", "Task/FixTV");
+        Entry(tv, hud, Hold(TaskProps.TelevisionStand(props, new Vector3(4.3f, 0f, 9.55f), 0f), hud, level), 0.9f, keep: true);
+        tasks.houseTasks.Add(tv);
+
+        var table = new SceneObject("Side Table", props);
+        table.Transform.LocalPosition = new Vector3(0.45f, 0.35f, 4.45f);
+        table.AddComponent<MeshRenderer>().Set(Mesh.Box(new Vector3(0.6f, 0.7f, 0.6f)), HouseMaterials.Trim);
+        table.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 0.7f, 0.6f);
+        var music = Task(hud, "Wind the music box", "Task/WindMusicBox");
+        Entry(music, hud, Hold(TaskProps.MusicBox(props, new Vector3(0.45f, 0.7f, 4.45f), 90f), hud, level), 0.5f, keep: true);
+        tasks.houseTasks.Add(music);
+
+        // The toys and their box stand ready for the put-away task; scattered anew every Night.
+        var toyBox = TaskProps.ToyBoxWithToys(props, new Vector3(6.3f, 0f, 9.45f), 0f,
+            new[] { new Vector3(1.2f, 0.3f, 1.0f), new Vector3(4.2f, 0.3f, 0.8f), new Vector3(6.4f, 0.3f, 3.6f), new Vector3(10.4f, 0.3f, 1.0f), new Vector3(2.4f, 0.3f, 6.1f), new Vector3(5.8f, 0.3f, 6.2f) });
+        var scatter = props.SceneObject.AddComponent<RandomObjectSpawner>();
+        scatter.spawnPhase = RandomObjectSpawner.SpawnPhase.Night;
+        scatter.randomObjects.AddRange(toyBox.Toys);
+        scatter.spawnPoints.AddRange(toyBox.SpawnPoints);
+    }
+
+    // ---- the nightmare's checklist, in order ----
+
+    private static void NightmareTasks(TaskManager tasks, GameplayTaskHud hud, NightmareMap map, LevelManager level)
+    {
+        var cradle = Task(hud, "Rock the cradle", "Task/RockCradle");
+        var rocking = map.Cradle.AddComponent<ModularHoldTask>();
+        rocking.holdDuration = 6f;
+        rocking.audioSource = map.Cradle.AddComponent<AudioSource>();
+        rocking.holdLoopSound = TaskSounds.WindingLoop;
+        rocking.completeSound = TaskSounds.ChoreDone;
+        rocking.ambientAudioSource = map.Cradle.AddComponent<AudioSource>();
+        rocking.ambientLoopSound = TaskSounds.UneasyHum;
+        Entry(cradle, hud, Hold(rocking, hud, level), 1.9f, keep: true);
+        tasks.nightmareTasks.Add(cradle);
+
+        var box = Task(hud, "Wind the broken music box", "Task/WindBrokenMusicBox");
+        var music = TaskProps.MusicBox("Nightmare Music Box", map.MusicBox, map.MusicBoxLever);
+        music.rotationAxis = Vector3.UnitX;
+        Entry(box, hud, Hold(music, hud, level), 0.4f, keep: true);
+        tasks.nightmareTasks.Add(box);
+    }
+
+    // ---- pieces ----
+
+    private static TaskManager.Task Task(GameplayTaskHud hud, string name, string term)
+    {
+        var (toggle, label) = hud.ChecklistRow(name);
+        return new TaskManager.Task { taskName = name, localizationTerm = term, taskText = label, taskToggle = toggle };
+    }
+
+    private static void Entry(TaskManager.Task task, GameplayTaskHud hud, TaskBehaviour item, float markerHeight, bool keep = false)
+    {
+        task.taskEntries.Add(new TaskManager.TaskEntry
+        {
+            objectToActivate = item.SceneObject,
+            hudMarker = hud.Marker(task.taskName + " Marker " + (task.taskEntries.Count + 1), item.Transform, markerHeight),
+            taskItem = item,
+            keepObjectActiveAfterCompletion = keep,
+        });
+    }
+
+    private static T Hold<T>(T item, GameplayTaskHud hud, LevelManager level) where T : HoldTask
+    {
+        item.loadingImage = hud.ProgressFill;
+        item.loadingUIRoot = hud.ProgressRoot;
+        item.levelManager = level;
+        return item;
+    }
+}

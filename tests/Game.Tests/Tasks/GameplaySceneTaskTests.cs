@@ -1,0 +1,245 @@
+using System.Numerics;
+using HollowHours.Content;
+using Lantern;
+using Phase = HollowHours.NightSystem.GamePhase;
+using State = HollowHours.NightSystem.PhaseState;
+
+namespace HollowHours.Tests;
+
+/// <summary>Nights played on the real "Gameplay" scene, headless: the player's presses are "Interaction" messages.</summary>
+public sealed class GameplaySceneTaskTests : IDisposable
+{
+    private readonly TestHost _t;
+
+    public GameplaySceneTaskTests()
+    {
+        _t = TestHost.WithGameScenes(frameTime: 1f / 20f);
+        _t.Load("Gameplay");
+    }
+
+    public void Dispose() => _t.Dispose();
+
+    private NightSystem Night => NightSystem.Instance!;
+    private TaskManager Tasks => _t.Find<TaskManager>()!;
+    private GameplayManager Gameplay => GameplayManager.Instance!;
+    private Vantor.Player Player => LevelManager.Instance!.Player!;
+
+    private void RunTo(Phase phase, float timeout = 20f)
+        => Assert.True(_t.RunUntil(() => Night.CurrentPhase == phase && Night.CurrentState == State.InProgress, timeout), $"{phase} never began");
+
+    /// <summary>Holds the interaction on every entry of the task until the task is done, as the player would.</summary>
+    private void Do(TaskManager.Task task)
+    {
+        foreach (var entry in task.taskEntries)
+        {
+            entry.objectToActivate!.SendMessage("Interaction");
+            Assert.True(_t.RunUntil(() => entry.isCompleted || task.isCompleted, 15f), $"'{task.taskName}' entry never completed");
+        }
+        Assert.True(task.isCompleted);
+    }
+
+    private static bool Shown(SceneObject o) => o.ActiveInHierarchy;
+
+    [Fact]
+    public void A_whole_night_is_played_through_its_checklists_and_the_next_night_begins()
+    {
+        RunTo(Phase.Night);
+        var house = Tasks.activeTasks.ToArray();
+        Assert.Equal(3, house.Length);
+        Assert.All(house, t => Assert.True(Shown(t.taskToggle!.SceneObject)));
+        Assert.Equal(house.Select((t, i) => $"{i + 1}# {t.taskName}"), house.Select(t => t.taskText!.Text));
+        Assert.Equal(0f, Night.transitionOverlay!.Alpha);
+
+        foreach (var task in house)
+        {
+            Do(task);
+            Assert.Equal(TaskManager.CompletedColor, task.taskText!.Color);
+            Assert.True(Player.Controls.ControlsEnabled);
+        }
+
+        // The list is done: the Night ends long before its clock, and the nightmare map takes the house's place.
+        RunTo(Phase.Nightmare);
+        Assert.True(Night.TimerProgress < 0.5f);
+        var level = LevelManager.Instance!;
+        Assert.All(level.nightmareRooms, r => Assert.True(r.objects[0]!.ActiveSelf));
+        Assert.All(level.houseRooms, r => Assert.False(r.objects[0]!.ActiveSelf));
+        Assert.True(Vector3.Distance(level.spawnPointNightmare!.Position, Player.Transform.Position) < 0.5f);
+
+        var nightmare = Tasks.activeTasks.ToArray();
+        Assert.Equal(Tasks.nightmareTasks.Select(t => t.taskName), nightmare.Select(t => t.taskName));
+        Assert.All(house, t => Assert.False(Shown(t.taskToggle!.SceneObject)));
+        foreach (var task in nightmare) Do(task);
+
+        RunTo(Phase.Night);
+        Assert.Equal(2, Night.CurrentNight);
+        Assert.Equal(2, _t.Settings.GetInt("CurrentNight"));
+        Assert.Equal(3, Tasks.activeTasks.Count);
+        Assert.All(level.houseRooms, r => Assert.True(r.objects[0]!.ActiveSelf));
+        Assert.True(Vector3.Distance(level.spawnPointHouseKid!.Position, Player.Transform.Position) < 0.5f);
+    }
+
+    [Fact]
+    public void The_checklist_waits_under_the_overlay_until_the_title_has_gone()
+    {
+        Assert.True(_t.RunUntil(() => Night.CurrentState == State.Starting, 5f));
+        Assert.Equal(3, Tasks.activeTasks.Count);
+        Assert.Equal(1f, Night.transitionOverlay!.Alpha);
+        var taskCanvas = Tasks.activeTasks[0].taskToggle!.GetComponentInParent<Canvas>()!.RootCanvas;
+        Assert.True(taskCanvas.SortingOrder < Night.transitionOverlay.GetComponentInParent<Canvas>()!.RootCanvas.SortingOrder);
+    }
+
+    [Fact]
+    public void Every_house_task_can_be_done_when_it_is_chosen()
+    {
+        var seen = new HashSet<string>();
+        for (int night = 0; night < 6 && seen.Count < Tasks.houseTasks.Count; night++)
+        {
+            RunTo(Phase.Night, 400f);
+            foreach (var task in Tasks.activeTasks.ToArray())
+            {
+                Do(task);
+                seen.Add(task.taskName);
+            }
+            RunTo(Phase.Nightmare);
+            foreach (var task in Tasks.activeTasks.ToArray()) Do(task);
+        }
+        Assert.Equal(Tasks.houseTasks.Select(t => t.taskName).OrderBy(n => n), seen.OrderBy(n => n));
+    }
+
+    [Fact]
+    public void A_hold_can_be_cancelled_and_started_again_on_the_real_scene()
+    {
+        RunTo(Phase.Night);
+        var task = Tasks.activeTasks[0];
+        var item = (HoldTask)task.taskEntries[0].taskItem!;
+        item.SceneObject.SendMessage("Interaction");
+        Assert.False(Player.Controls.ControlsEnabled);
+        _t.Run(1f);
+        item.SceneObject.SendMessage("Interaction");
+        Assert.True(Player.Controls.ControlsEnabled);
+        _t.Run(10f);
+        Assert.False(task.taskEntries[0].isCompleted);
+        Do(task);
+    }
+
+    [Fact]
+    public void The_death_key_the_revive_the_pause_key_and_the_menu_work_on_the_real_scene()
+    {
+        RunTo(Phase.Night);
+        var input = _t.Host.Input;
+        input.SetKey(GameplayTaskRig.DebugDeathKey, true);
+        _t.Step();
+        input.SetKey(GameplayTaskRig.DebugDeathKey, false);
+        Assert.True(Gameplay.isDead);
+        Assert.True(Gameplay.deathScreenPanel!.ActiveSelf);
+        Assert.Equal(0f, _t.Time.TimeScale);
+
+        input.SetKey(Key.Escape, true);   // ignored while dead
+        _t.Step();
+        input.SetKey(Key.Escape, false);
+        _t.Step();
+        Assert.False(Gameplay.isPaused);
+
+        Gameplay.deathScreenPanel.GetComponentsInChildren<Button>().First(b => b.Name == "Revive Button").OnClick.Invoke();
+        _t.Run(0.5f);
+        Assert.False(Gameplay.isDead);
+        Assert.Equal(1f, _t.Time.TimeScale);
+        Assert.True(Player.Controls.ControlsEnabled);
+
+        input.SetKey(Key.Escape, true);
+        _t.Step();
+        input.SetKey(Key.Escape, false);
+        Assert.True(Gameplay.isPaused);
+        Assert.True(Gameplay.configPanel!.ActiveSelf);
+        Gameplay.configPanel.GetComponentsInChildren<Button>().First(b => b.Name == "Menu Button").OnClick.Invoke();
+        Assert.Equal(GameScenes.Menu, _t.Host.Scenes.ActiveSceneName);
+        Assert.Equal(1f, _t.Time.TimeScale);
+    }
+
+    [Fact]
+    public void Restart_from_the_death_screen_begins_the_same_night_again()
+    {
+        RunTo(Phase.Night);
+        Gameplay.TriggerDeathSequence();
+        Gameplay.deathScreenPanel!.GetComponentsInChildren<Button>().First(b => b.Name == "Restart Button").OnClick.Invoke();
+        Assert.Equal(GameScenes.Gameplay, _t.Host.Scenes.ActiveSceneName);
+        RunTo(Phase.Night);
+        Assert.Equal(1, Night.CurrentNight);
+        Assert.False(Gameplay.isDead);
+    }
+}
+
+/// <summary>The interaction button on the real scene: the player aims at a task object and presses E.</summary>
+public sealed class GameplaySceneInteractionTests : IDisposable
+{
+    private readonly TestHost _t;
+
+    public GameplaySceneInteractionTests()
+    {
+        _t = TestHost.WithGameScenes(frameTime: 1f / 20f);
+        _t.Load("Gameplay");
+    }
+
+    public void Dispose() => _t.Dispose();
+
+    // Stands the player a step away from the target with the camera on it, from a side where nothing is in between.
+    private void AimAt(SceneObject target)
+    {
+        var player = LevelManager.Instance!.Player!;
+        var point = target.GetComponent<Collider>()!.Bounds.Center;
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4f;
+            var feet = new Vector3(point.X + MathF.Sin(a) * 1.3f, 0.02f, point.Z + MathF.Cos(a) * 1.3f);
+            var eye = feet + new Vector3(0f, 1.5f, 0f);
+            var along = point - eye;
+            if (Physics.Raycast(eye, along, out var hit, along.Length() + 0.1f, Physics.DefaultRaycastLayers, QueryTriggers.Collide)
+                && !hit.SceneObject!.Transform.IsChildOf(target.Transform)) continue;
+            player.TeleportTo(feet, true);
+            float yaw = MathF.Atan2(along.X, along.Z);
+            float pitch = MathF.Atan2(-along.Y, new Vector2(along.X, along.Z).Length());
+            player.SetLookRotation(Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0f));
+            _t.Step();
+            return;
+        }
+        Assert.Fail("no clear view of " + target.Name);
+    }
+
+    [Fact]
+    public void Pressing_the_interaction_button_at_a_task_object_starts_its_hold_and_a_second_press_stops_it()
+    {
+        Assert.True(_t.RunUntil(() => NightSystem.Instance!.CurrentState == NightSystem.PhaseState.InProgress, 10f));
+        var task = _t.Find<TaskManager>()!.activeTasks[0];
+        var item = (HoldTask)task.taskEntries[0].taskItem!;
+        AimAt(item.SceneObject);
+        var player = LevelManager.Instance!.Player!;
+
+        _t.Host.Input.Press("Interact");
+        _t.Step();
+        Assert.False(player.Controls.ControlsEnabled);
+        _t.Run(0.5f);
+        _t.Host.Input.Press("Interact");
+        _t.Step();
+        Assert.True(player.Controls.ControlsEnabled);
+        Assert.False(task.taskEntries[0].isCompleted);
+    }
+}
+
+public sealed class GameplaySceneAllocationTests
+{
+    [Fact]
+    public void A_running_Night_with_a_hold_under_way_allocates_nothing_per_frame()
+    {
+        using var t = TestHost.WithGameScenes(frameTime: 1f / 60f);
+        t.Load("Gameplay");
+        Assert.True(t.RunUntil(() => NightSystem.Instance!.CurrentState == NightSystem.PhaseState.InProgress, 10f));
+        var task = t.Find<TaskManager>()!.activeTasks[0];
+        task.taskEntries[0].objectToActivate!.SendMessage("Interaction");
+        t.Run(2f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        t.Run(3f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.False(LevelManager.Instance!.Player!.Controls.ControlsEnabled);   // the hold runs
+        Assert.Equal(0, allocated);
+    }
+}
