@@ -44,6 +44,8 @@ public sealed class GameplaySanityTests : IDisposable
         Assert.True(RenderSettings.Current.LightProbes!.Count > 0);
         Assert.Contains(_t.Lines(LogLevel.Info), m => m.StartsWith("[DarknessDetector] Method: LightProbes, HasLightProbes: True, Lights found: ", StringComparison.Ordinal));
         Assert.True(Detector.SceneLights.Count > 0);
+        var deathScreen = Canvas.RootOf(GameplayManager.Instance!.deathScreenPanel!)!;
+        Assert.True(deathScreen.SortingOrder > InsanitySanityModule.FadeSortingOrder);
     }
 
     [Fact]
