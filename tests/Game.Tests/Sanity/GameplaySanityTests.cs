@@ -92,15 +92,15 @@ public sealed class GameplaySanityTests : IDisposable
         Assert.Equal(1f, Module.screenFadeImage!.Color.A);
         Assert.False(Player.Controls.ControlsEnabled);
 
-        // The death screen stops time; its revive brings the player back.
-        _t.Run(1f);
-        var gameplay = GameplayManager.Instance;
-        if (gameplay != null && gameplay.IsDead)
-        {
-            gameplay.OnAdWatchComplete();
-            Module.ForceRecovery();
-        }
-        Assert.True(_t.RunUntil(() => !Detector.isCollapsed, 2f));
+        // The death screen stops time and holds the blackout; its revive brings the player back.
+        var gameplay = GameplayManager.Instance!;
+        Assert.True(_t.RunUntil(() => gameplay.IsDead, 2f));
+        _t.Run(2f);
+        Assert.True(Detector.isCollapsed);
+        gameplay.OnAdWatchComplete();
+        Assert.Equal(0f, Module.screenFadeImage!.Color.A);
+        Assert.True(Player.Controls.ControlsEnabled && Player.Movement.AllowMovement && Player.Movement.AllowMouseMove);
+        Assert.True(_t.RunUntil(() => !Detector.isCollapsed, 1f));
         Assert.Equal(37f, Detector.currentSanity, 0.1f);
     }
 

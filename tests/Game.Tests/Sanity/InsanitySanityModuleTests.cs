@@ -94,15 +94,14 @@ public sealed class InsanitySanityModuleTests
     }
 
     [Fact]
-    public void A_revive_stands_the_camera_up_clears_the_fade_frees_the_controls_and_lets_the_blackout_finish()
+    public void The_revive_stands_the_camera_up_clears_the_fade_frees_the_controls_and_lets_the_blackout_finish()
     {
         using var f = Rig();
         var player = f.Player!;
         f.Detector.DamageSanity(1000f);
         Assert.True(f.T.RunUntil(() => f.Gameplay!.IsDead, 4f));
 
-        f.Gameplay!.OnAdWatchComplete();
-        f.Module!.ForceRecovery();
+        f.Gameplay!.OnAdWatchComplete();   // the revive recovers the module
         Assert.Equal(1.5f, player.Main.CameraHeight);
         Assert.Equal(0.6f, player.Movement.Crouch.CrouchCameraHeight);
         Assert.Equal(0f, FadeAlpha(f));
