@@ -10,5 +10,6 @@ public static class GameplayScene
         GameplaySanityRig.Build(scene);
         GameplayNightRig.Build(scene);
         GameplayTaskRig.Build(scene);
+        GameplayCameraRig.Build(scene);
     }
 }
