@@ -1,10 +1,11 @@
 using System.Numerics;
+using HollowHours.Content;
 using Lantern;
 using Vantor.Modules;
 
 namespace HollowHours.Tests;
 
-/// <summary>Sanity in the real "Gameplay" scene, headless: the house's lights, its baked probes and the debug key.</summary>
+/// <summary>Sanity in the real "Gameplay" scene, headless: the house at night, its baked probes and the debug key.</summary>
 public sealed class GameplaySanityTests : IDisposable
 {
     private readonly TestHost _t;
@@ -13,7 +14,9 @@ public sealed class GameplaySanityTests : IDisposable
     {
         _t = TestHost.WithGameScenes();
         _t.Load("Gameplay");
-        _t.Run(1f);
+        // Hold the night's clock once it runs, so no phase change moves the player mid-test.
+        Assert.True(_t.RunUntil(() => NightSystem.Instance!.CurrentState == NightSystem.PhaseState.InProgress, 10f));
+        NightSystem.Instance!.PauseTimer();
     }
 
     public void Dispose() => _t.Dispose();
@@ -22,9 +25,14 @@ public sealed class GameplaySanityTests : IDisposable
     private InsanitySanityModule Module => _t.Find<InsanitySanityModule>()!;
     private Vantor.Player Player => _t.Find<Vantor.Player>()!;
 
-    private void Lights(bool on)
+    // The bedroom is dark where the player wakes; the living room's standard lamp lights the floor beside it.
+    private void StandByTheLamp()
     {
-        foreach (var light in _t.Host.Scenes.FindAll<Light>(includeInactive: true)) light.Enabled = on;
+        var lamp = _t.Host.Scenes.Find("Standard Lamp")!.Transform.Position;
+        var floor = new Vector3(lamp.X, 0.05f, lamp.Z);
+        var towardRoom = Vector3.Normalize(new Vector3(3.5f, 0.05f, 7.5f) - floor);
+        Player.TeleportTo(floor + towardRoom * 0.7f, true);
+        _t.Run(4f);   // the light settles and the drain ramp dies away
     }
 
     private void Tap(Key key)
@@ -33,6 +41,14 @@ public sealed class GameplaySanityTests : IDisposable
         _t.Step();
         _t.Host.Input.SetKey(key, false);
         _t.Step();
+    }
+
+    // Regeneration below 51 gives a little back between presses, so it takes a press or two more than ten.
+    private int TapUntil(Func<bool> done)
+    {
+        int presses = 0;
+        while (!done() && presses < 15) { Tap(Key.H); presses++; }
+        return presses;
     }
 
     [Fact]
@@ -49,31 +65,18 @@ public sealed class GameplaySanityTests : IDisposable
     }
 
     [Fact]
-    public void A_lit_room_holds_sanity_and_minutes_in_the_dark_wear_it_down_until_the_lights_come_back()
+    public void Minutes_in_the_dark_bedroom_wear_sanity_down_and_the_lamplit_corner_stops_the_drain()
     {
-        _t.Run(20f);
-        Assert.False(Detector.IsInDarkness());
-        Assert.Equal(100f, Detector.currentSanity);
-
-        Lights(on: false);
+        Assert.Equal(GrayboxHouse.SpawnPoint.X, Player.Transform.Position.X, 0.1f);
         _t.Run(180f);
         Assert.True(Detector.IsInDarkness());
-        Assert.InRange(Detector.currentSanity, 60f, 90f);
+        Assert.InRange(Detector.currentSanity, 60f, 80f);
 
-        Lights(on: true);
-        _t.Run(4f);   // the ramp dies away
+        StandByTheLamp();
         Assert.False(Detector.IsInDarkness());
         float held = Detector.currentSanity;
         _t.Run(30f);
         Assert.Equal(held, Detector.currentSanity);
-    }
-
-    // Regeneration below 51 gives a little back between presses, so it takes a press or two more than ten.
-    private int TapUntil(Func<bool> done)
-    {
-        int presses = 0;
-        while (!done() && presses < 15) { Tap(Key.H); presses++; }
-        return presses;
     }
 
     [Fact]
@@ -82,8 +85,10 @@ public sealed class GameplaySanityTests : IDisposable
         var events = new List<string>();
         Detector.OnSanityVeryLow += () => events.Add("VeryLow");
         Detector.OnSanityCritical += () => events.Add("Critical");
+        StandByTheLamp();
+        float before = Detector.currentSanity;
         Tap(Key.H);
-        Assert.Equal(90f, Detector.currentSanity);
+        Assert.Equal(before - 10f, Detector.currentSanity, 0.001f);
         Assert.InRange(TapUntil(() => Detector.isCollapsed), 8, 11);
         Assert.Equal(new[] { "VeryLow", "Critical" }, events);
         Assert.True(Module.IsCollapsing);
@@ -118,5 +123,6 @@ public sealed class GameplaySanityTests : IDisposable
         Assert.False(Player.Controls.ControlsEnabled);
         Assert.False(Player.Movement.AllowMovement);
         Assert.Contains("[InsanitySanityModule] GAME OVER - Death by insanity", _t.Lines(LogLevel.Info));
+        Assert.False(GameplayManager.Instance!.IsDead);
     }
 }
