@@ -426,7 +426,8 @@ public sealed partial class NightSystem : Behaviour
     private IEnumerator Watchdog()
     {
         yield return Wait.Realtime(WatchdogSeconds);
-        if (_currentState != PhaseState.Starting) yield break;
+        // A start that only waits for the pause or the death screen to end is not stuck.
+        if (_currentState != PhaseState.Starting || _finalizeDeferred) yield break;
         Log.Error(LogTag + "WATCHDOG: Phase start timed out after 15s! Force-advancing to gameplay.", this);
         FinalizePhaseStart();
     }

@@ -13,6 +13,7 @@ public sealed class GameplayManagerTests : IDisposable
     private Vantor.Player _player = null!;
     private SceneObject _pausePanel = null!, _deathPanel = null!;
     private Slider _slider = null!;
+    private Vantor.Inventory.InventoryHand _hand = null!;
 
     private void Build(bool withBoot = false, bool withAds = false, string menu = "Menu", bool startCycle = true)
     {
@@ -26,6 +27,7 @@ public sealed class GameplayManagerTests : IDisposable
             _night.phaseStartDisplayDuration = 0.5f;
             var playerObject = new SceneObject("Player") { Tag = "Player" };
             _player = playerObject.AddComponent<Vantor.Player>();
+            _hand = new SceneObject("Hand", playerObject.Transform).AddComponent<Vantor.Inventory.InventoryHand>();
             new SceneObject("Level Manager").AddComponent<LevelManager>().player = _player;
             var canvas = Ui.CreateCanvas("HUD");
             _pausePanel = Ui.CreateRect("Pause Panel", canvas.Transform).SceneObject;
@@ -128,8 +130,9 @@ public sealed class GameplayManagerTests : IDisposable
         Build();
         Assert.True(_t.RunUntil(() => _night.CurrentState == State.Starting, 2f));
         _gm.PauseGame();
-        _t.Run(3f);   // longer than the title and its fade
+        _t.Run(20f);   // longer than the title, its fade and the start's watchdog
         Assert.Equal(State.Starting, _night.CurrentState);
+        Assert.DoesNotContain(_t.Lines(LogLevel.Error), m => m.Contains("WATCHDOG"));
         Assert.Equal(0f, _t.Time.TimeScale);
         Assert.False(_night.IsTimerRunning);
 
@@ -165,8 +168,12 @@ public sealed class GameplayManagerTests : IDisposable
     {
         Build();
         RunToInProgress();
+        _hand.currentItem = new SceneObject("Handle").AddComponent<Vantor.Inventory.InventoryItem>();
         _gm.TriggerDeathSequence();
+        Assert.Null(_hand.currentItem);
+        _hand.currentItem = new SceneObject("Second Handle").AddComponent<Vantor.Inventory.InventoryItem>();
         _gm.TriggerDeathSequence();
+        Assert.NotNull(_hand.currentItem);   // a second death in the same life drops nothing more
         Assert.Single(_t.Lines(LogLevel.Info), m => m == Tag + "Player Died. Showing Death Screen.");
         Assert.True(_deathPanel.ActiveSelf);
         Assert.Equal(0f, _t.Time.TimeScale);

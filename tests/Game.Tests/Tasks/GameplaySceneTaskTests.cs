@@ -168,3 +168,78 @@ public sealed class GameplaySceneTaskTests : IDisposable
         Assert.False(Gameplay.isDead);
     }
 }
+
+/// <summary>The interaction button on the real scene: the player aims at a task object and presses E.</summary>
+public sealed class GameplaySceneInteractionTests : IDisposable
+{
+    private readonly TestHost _t;
+
+    public GameplaySceneInteractionTests()
+    {
+        _t = TestHost.WithGameScenes(frameTime: 1f / 20f);
+        _t.Load("Gameplay");
+    }
+
+    public void Dispose() => _t.Dispose();
+
+    // Stands the player a step away from the target with the camera on it, from a side where nothing is in between.
+    private void AimAt(SceneObject target)
+    {
+        var player = LevelManager.Instance!.Player!;
+        var point = target.GetComponent<Collider>()!.Bounds.Center;
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4f;
+            var feet = new Vector3(point.X + MathF.Sin(a) * 1.3f, 0.02f, point.Z + MathF.Cos(a) * 1.3f);
+            var eye = feet + new Vector3(0f, 1.5f, 0f);
+            var along = point - eye;
+            if (Physics.Raycast(eye, along, out var hit, along.Length() + 0.1f, Physics.DefaultRaycastLayers, QueryTriggers.Collide)
+                && !hit.SceneObject!.Transform.IsChildOf(target.Transform)) continue;
+            player.TeleportTo(feet, true);
+            float yaw = MathF.Atan2(along.X, along.Z);
+            float pitch = MathF.Atan2(-along.Y, new Vector2(along.X, along.Z).Length());
+            player.SetLookRotation(Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0f));
+            _t.Step();
+            return;
+        }
+        Assert.Fail("no clear view of " + target.Name);
+    }
+
+    [Fact]
+    public void Pressing_the_interaction_button_at_a_task_object_starts_its_hold_and_a_second_press_stops_it()
+    {
+        Assert.True(_t.RunUntil(() => NightSystem.Instance!.CurrentState == NightSystem.PhaseState.InProgress, 10f));
+        var task = _t.Find<TaskManager>()!.activeTasks[0];
+        var item = (HoldTask)task.taskEntries[0].taskItem!;
+        AimAt(item.SceneObject);
+        var player = LevelManager.Instance!.Player!;
+
+        _t.Host.Input.Press("Interact");
+        _t.Step();
+        Assert.False(player.Controls.ControlsEnabled);
+        _t.Run(0.5f);
+        _t.Host.Input.Press("Interact");
+        _t.Step();
+        Assert.True(player.Controls.ControlsEnabled);
+        Assert.False(task.taskEntries[0].isCompleted);
+    }
+}
+
+public sealed class GameplaySceneAllocationTests
+{
+    [Fact]
+    public void A_running_Night_with_a_hold_under_way_allocates_nothing_per_frame()
+    {
+        using var t = TestHost.WithGameScenes(frameTime: 1f / 60f);
+        t.Load("Gameplay");
+        Assert.True(t.RunUntil(() => NightSystem.Instance!.CurrentState == NightSystem.PhaseState.InProgress, 10f));
+        var task = t.Find<TaskManager>()!.activeTasks[0];
+        task.taskEntries[0].objectToActivate!.SendMessage("Interaction");
+        t.Run(2f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        t.Run(3f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.False(LevelManager.Instance!.Player!.Controls.ControlsEnabled);   // the hold runs
+        Assert.Equal(0, allocated);
+    }
+}

@@ -299,3 +299,27 @@ public sealed class HoldTaskTests
         Assert.True(box.audioSource.Loop);
     }
 }
+
+public sealed class TaskFramePathTests
+{
+    [Fact]
+    public void A_running_hold_with_its_markers_and_the_music_box_lever_allocates_nothing_per_frame()
+    {
+        using var f = new HoldTaskFixture(configure: r =>
+        {
+            var canvas = Ui.CreateCanvas("Markers");
+            new SceneObject("Camera").AddComponent<Camera>();
+            var marker = Ui.CreateImage("Marker", canvas.Transform, Color.Yellow).SceneObject.AddComponent<ScreenMarker>();
+            marker.Follow(r.Items[HoldKind.Toilet].Transform);
+            var eye = new SceneObject("Eye").AddComponent<LineOfSightSensor>();
+            eye.Range = 30f;
+        });
+        f.Press(HoldKind.Toilet);
+        f.T.Run(1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.T.Run(2f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(f.Item<CleanToiletTask>(HoldKind.Toilet).isCleaning);
+        Assert.Equal(0, allocated);
+    }
+}

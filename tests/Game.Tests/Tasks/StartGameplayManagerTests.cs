@@ -108,3 +108,30 @@ public sealed class StartGameplayManagerTests : IDisposable
         Assert.Contains("[StartGameplayManager] Layer 'Nowhere' does not exist. Target detection disabled.", _t.Lines(LogLevel.Warning));
     }
 }
+
+/// <summary>The real "FirstMap" scene, headless.</summary>
+public sealed class FirstMapSceneTests : IDisposable
+{
+    private readonly TestHost _t = TestHost.WithGameScenes(frameTime: 1f / 20f);
+
+    public void Dispose() => _t.Dispose();
+
+    [Fact]
+    public void A_figure_in_the_yard_is_seen_and_vanishes_once_the_player_turns_away()
+    {
+        _t.Load("FirstMap");
+        _t.Run(0.5f);
+        var manager = _t.Find<StartGameplayManager>()!;
+        Assert.True(manager.isTracking);
+        var figure = manager.currentTarget!;
+        Assert.Equal(Layers.NameToLayer("Dolmark"), figure.Layer);
+        int figures = _t.Host.Engine.Objects.Count(o => o.Name == "Figure" && o.ActiveSelf);
+
+        var player = _t.Find<Vantor.Player>()!;
+        player.SetLookRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+        _t.Run(0.2f);
+        Assert.False(figure.ActiveSelf);
+        Assert.Equal(figures - 1, _t.Host.Engine.Objects.Count(o => o.Name == "Figure" && o.ActiveSelf));
+        Assert.Equal(1f, _t.Time.TimeScale);
+    }
+}

@@ -53,6 +53,7 @@ internal sealed class TaskFixture : IDisposable
     private static TaskManager.Task MakeTask(string name, int entries, Transform panel, Transform markers, List<TaskManager.Task> into)
     {
         var row = Ui.CreateRect(name + " Row", panel);
+        row.SceneObject.AddComponent<Image>();   // the box the toggle tints
         var toggle = row.SceneObject.AddComponent<Toggle>();
         var label = Ui.CreateText("Label", row.Transform, "", 24f, TextAnchor.MiddleLeft, new Color(0.9f, 0.9f, 0.9f));
         var task = new TaskManager.Task { taskName = name, taskText = label, taskToggle = toggle };

@@ -203,6 +203,8 @@ public sealed class TaskManagerTests
 
         TaskFixture.Complete(tasks[0]);
         Assert.Equal(new[] { true, true, false }, tasks.Select(t => t.taskToggle!.IsOn));
+        f.T.Run(0.5f);
+        Assert.Equal(TaskManager.CompletedColor, tasks[0].taskToggle!.GetComponent<Image>()!.RendererColor);
 
         // The player taps the last line: the focus moves there, the done line stays checked.
         tasks[2].taskToggle!.IsOn = true;

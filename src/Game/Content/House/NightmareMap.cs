@@ -76,7 +76,7 @@ public sealed class NightmareMap
             var light = lamp.AddComponent<Light>();
             light.Type = LightType.Point;
             light.Color = new Color(0.9f, 0.25f, 0.2f);
-            light.Intensity = i == 2 ? 0.35f : 0.8f;
+            light.Intensity = i == 2 ? 0.5f : 1.3f;
             light.Range = 6f;
             Piece("Bulb", lamp.Transform, Vector3.Zero, Mesh.Sphere(0.08f), Material.Unlit(new Color(1f, 0.5f, 0.4f)));
         }
@@ -142,7 +142,7 @@ public sealed class NightmareMap
         var light = lamp.AddComponent<Light>();
         light.Type = LightType.Point;
         light.Color = new Color(0.35f, 0.4f, 1f);
-        light.Intensity = 0.9f;
+        light.Intensity = 1.4f;
         light.Range = 7f;
         Piece("Night Light Glow", lamp.Transform, Vector3.Zero, Mesh.Sphere(0.1f), Material.Unlit(new Color(0.6f, 0.7f, 1f)));
 

@@ -7,5 +7,6 @@ public static class FirstMapScene
     public static void Build(Scene scene)
     {
         new SceneObject("FirstMapPlaceholder");
+        FirstMapManagerRig.Build(scene);
     }
 }

@@ -7,6 +7,7 @@ public static class GameplayScene
     public static void Build(Scene scene)
     {
         GameplayPlayerRig.Build(scene);
+        GameplaySanityRig.Build(scene);
         GameplayNightRig.Build(scene);
         GameplayTaskRig.Build(scene);
         GameplayCameraRig.Build(scene);

@@ -51,6 +51,11 @@ public sealed class GameplayTaskHud
 
         Markers = Ui.CreateRect("Task Markers", canvas.Transform);
 
+        // Where the interaction ray points.
+        var dot = Ui.CreateImage("Aim Dot", canvas.Transform, new Color(1f, 1f, 1f, 0.55f));
+        dot.RaycastTarget = false;
+        dot.RectTransform!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(6f, 6f));
+
         // One bar for every hold task: only one action runs at a time.
         var root = Ui.CreateImage("Hold Progress", canvas.Transform, new Color(0f, 0f, 0f, 0.6f));
         root.RaycastTarget = false;
@@ -115,9 +120,7 @@ public sealed class GameplayTaskHud
         PausePanel = Backdrop(canvas.Transform, "Pause Panel", new Color(0f, 0f, 0f, 0.55f));
         var box = Panel(PausePanel.Transform, "Pause Box", new Vector2(720f, 640f));
         Title(box, "Paused", 230f);
-        var label = Ui.CreateText("Sensitivity Label", box, "Sensitivity", 30f, TextAnchor.MiddleCenter, Pale);
-        label.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 140f), new Vector2(600f, 40f));
-        Sensitivity = Slider(box, new Vector2(0f, 90f));
+        Sensitivity = LabelledSlider(box, new Vector2(0f, 90f));
         Resume = MenuButton(box, "Resume", new Vector2(0f, 0f));
         Restart = MenuButton(box, "Restart", new Vector2(0f, -90f));
         Menu = MenuButton(box, "Menu", new Vector2(0f, -180f));
@@ -134,26 +137,34 @@ public sealed class GameplayTaskHud
     }
 
     // A full-screen backdrop that takes every tap, so nothing behind it is pressed.
-    private static SceneObject Backdrop(Transform parent, string name, Color color) => Ui.CreateImage(name, parent, color).SceneObject;
+    internal static SceneObject Backdrop(Transform parent, string name, Color color) => Ui.CreateImage(name, parent, color).SceneObject;
 
-    private static Transform Panel(Transform parent, string name, Vector2 size)
+    internal static Transform Panel(Transform parent, string name, Vector2 size)
     {
         var panel = Ui.CreateImage(name, parent, PanelColor);
         panel.RectTransform!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         return panel.Transform;
     }
 
-    private static void Title(Transform panel, string text, float y)
+    internal static void Title(Transform panel, string text, float y)
     {
         var title = Ui.CreateText("Title", panel, text, 64f, TextAnchor.MiddleCenter, Pale);
         title.FontStyle = FontStyle.Bold;
         title.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, y), new Vector2(640f, 90f));
     }
 
-    private static Button MenuButton(Transform panel, string label, Vector2 at)
+    internal static Button MenuButton(Transform panel, string label, Vector2 at)
         => Ui.CreateButton(label + " Button", panel, label, new Vector2(0.5f, 0.5f), at, new Vector2(420f, 70f), ButtonColor, Pale, 34f);
 
-    private static Slider Slider(Transform panel, Vector2 at)
+    /// <summary>The sensitivity slider with its label above it.</summary>
+    internal static Slider LabelledSlider(Transform panel, Vector2 at)
+    {
+        var label = Ui.CreateText("Sensitivity Label", panel, "Sensitivity", 30f, TextAnchor.MiddleCenter, Pale);
+        label.RectTransform!.Place(new Vector2(0.5f, 0.5f), at + new Vector2(0f, 50f), new Vector2(600f, 40f));
+        return Slider(panel, at);
+    }
+
+    internal static Slider Slider(Transform panel, Vector2 at)
     {
         var track = Ui.CreateImage("Sensitivity Slider", panel, new Color(0.25f, 0.25f, 0.28f, 1f));
         track.RectTransform!.Place(new Vector2(0.5f, 0.5f), at, new Vector2(480f, 18f));

@@ -51,6 +51,7 @@ public static class GameplayTaskRig
         toys.spawnPoints.AddRange(nightmare.ToySpawnPoints);
 
         systems.AddComponent<DebugDeathKey>().key = DebugDeathKey;
+        if (player != null && player.Main.Camera != null) player.Main.Camera.SceneObject.AddComponent<TaskInteractionRay>();
     }
 
     private static SceneObject? FindRoot(Scene scene, string name)

@@ -9,14 +9,10 @@ namespace HollowHours;
 /// rewarded advertisement runs at a time under a 30 s real-time safety timeout; a reward that arrives after a
 /// scene change is dropped; each advertisement is followed by a medium memory cleanup.
 /// </summary>
-public sealed class AdFlowCoordinator : Behaviour
+public sealed class AdFlowCoordinator : PersistentService<AdFlowCoordinator>
 {
-    public const string ObjectName = "[AdFlowCoordinator]";
     public const float REWARDED_TIMEOUT_SECONDS = 30f;
     public const float InterstitialLockSeconds = 2f;
-
-    private static AdFlowCoordinator? _instance;
-    private static bool _appQuitting;
 
     private bool _adEligible;
     private bool _interstitialInProgress;
@@ -33,14 +29,12 @@ public sealed class AdFlowCoordinator : Behaviour
     {
         get
         {
-            if (_appQuitting || Application.IsQuitting) return null;
-            if (_instance == null)
+            if (Registered == null && !Application.IsQuitting)
             {
                 var existing = Engine.Current!.Scenes.FindFirst<AdFlowCoordinator>();
-                if (existing != null) _instance = existing;
-                else new SceneObject(ObjectName).AddComponent<AdFlowCoordinator>();
+                if (existing != null) Adopt(existing);
             }
-            return _instance;
+            return GetOrCreate();
         }
     }
 
@@ -48,35 +42,18 @@ public sealed class AdFlowCoordinator : Behaviour
     public bool IsInterstitialInProgress => _interstitialInProgress;
     public bool IsRewardedInProgress => _rewardedInProgress;
 
-    [ResetStatics]
-    public static void ResetStatics()
+    protected override void OnServiceAwake()
     {
-        _instance = null;
-        _appQuitting = false;
-    }
-
-    protected override void Awake()
-    {
-        if (_instance != null && !ReferenceEquals(_instance, this))
-        {
-            DestroyImmediate(SceneObject);
-            return;
-        }
-        _instance = this;
-        SceneObject.KeepAcrossScenes();
         _sceneToken = Time.FrameCount;
         _scenes = Engine.Current!.Scenes;
         _scenes.SceneLoaded += OnSceneLoaded;
     }
 
-    protected override void OnDestroy()
+    protected override void OnServiceDestroy()
     {
         if (_scenes is not null) _scenes.SceneLoaded -= OnSceneLoaded;
         _scenes = null;
-        if (ReferenceEquals(_instance, this)) _instance = null;
     }
-
-    protected override void OnApplicationQuit() => _appQuitting = true;
 
     public void SetAdEligible(bool eligible)
     {

@@ -7,13 +7,9 @@ namespace HollowHours;
 /// time, lower texture detail from the 2nd warning, non-essential particle systems stopped from the 3rd,
 /// shadows off from the 5th. Nothing is restored when memory recovers.
 /// </summary>
-public sealed class LowMemoryHandler : Behaviour
+public sealed class LowMemoryHandler : PersistentService<LowMemoryHandler>
 {
-    public const string ObjectName = "[LowMemoryHandler]";
     public const string EssentialTag = "Essential";
-
-    private static LowMemoryHandler? _instance;
-    private static bool _appQuitting;
 
     private int _lowMemoryEventCount;
     private float _lastLowMemoryTime;
@@ -23,48 +19,30 @@ public sealed class LowMemoryHandler : Behaviour
     /// <summary>Real seconds since start-up of the last warning.</summary>
     public float LastLowMemoryTime => _lastLowMemoryTime;
 
-    public static LowMemoryHandler? Instance => _instance;
+    public static LowMemoryHandler? Instance => Registered;
 
     /// <summary>Creates the handler once the first scene has loaded.</summary>
     [AfterFirstScene]
     public static void AutoCreate()
     {
-        if (_instance != null || Application.IsQuitting) return;
-        new SceneObject(ObjectName).AddComponent<LowMemoryHandler>();
+        GetOrCreate();
     }
 
-    [ResetStatics]
-    public static void ResetStatics()
+    protected override void OnServiceAwake()
     {
-        _instance = null;
-        _appQuitting = false;
-    }
-
-    protected override void Awake()
-    {
-        if (_instance != null && !ReferenceEquals(_instance, this))
-        {
-            DestroyImmediate(SceneObject);
-            return;
-        }
-        _instance = this;
-        SceneObject.KeepAcrossScenes();
         _app = Engine.Current!.App;
         _app.LowMemory += OnLowMemory;
     }
 
-    protected override void OnDestroy()
+    protected override void OnServiceDestroy()
     {
         if (_app is not null) _app.LowMemory -= OnLowMemory;
         _app = null;
-        if (ReferenceEquals(_instance, this)) _instance = null;
     }
-
-    protected override void OnApplicationQuit() => _appQuitting = true;
 
     private void OnLowMemory()
     {
-        if (_appQuitting) return;
+        if (AppQuitting) return;
         _lowMemoryEventCount++;
         _lastLowMemoryTime = Time.RealtimeSinceStartup;
         Log.Warning(Log.Format($"[LowMemoryHandler] LOW MEMORY WARNING #{_lowMemoryEventCount}! Performing cleanup..."));

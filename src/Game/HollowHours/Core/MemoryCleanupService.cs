@@ -9,15 +9,11 @@ namespace HollowHours;
 /// at a time, and the next starts at least <see cref="MIN_FRAME_GAP"/> frames after the last one ended;
 /// only the emergency level ignores the gap.
 /// </summary>
-public sealed class MemoryCleanupService : Behaviour
+public sealed class MemoryCleanupService : PersistentService<MemoryCleanupService>
 {
-    public const string ObjectName = "[MemoryCleanupService]";
     public const int MIN_FRAME_GAP = 5;
     /// <summary>Longest wait for the engine's unloading, in seconds of real time; a stuck unload must not block later cleanups.</summary>
     public const float UnloadTimeoutSeconds = 10f;
-
-    private static MemoryCleanupService? _instance;
-    private static bool _appQuitting;
 
     private long _lastCleanupFrame = -10;
     private Routine? _pendingCleanup;
@@ -31,15 +27,7 @@ public sealed class MemoryCleanupService : Behaviour
     private enum Level { Heavy, Medium, Light, Emergency }
 
     /// <summary>The service, created on first use; null once the application is quitting.</summary>
-    public static MemoryCleanupService? Instance
-    {
-        get
-        {
-            if (_appQuitting || Application.IsQuitting) return null;
-            if (_instance == null) new SceneObject(ObjectName).AddComponent<MemoryCleanupService>();
-            return _instance;
-        }
-    }
+    public static MemoryCleanupService? Instance => GetOrCreate();
 
     /// <summary>A cleanup routine is running.</summary>
     public bool IsCleaningUp
@@ -50,31 +38,6 @@ public sealed class MemoryCleanupService : Behaviour
             return _isCleaningUp;
         }
     }
-
-    [ResetStatics]
-    public static void ResetStatics()
-    {
-        _instance = null;
-        _appQuitting = false;
-    }
-
-    protected override void Awake()
-    {
-        if (_instance != null && !ReferenceEquals(_instance, this))
-        {
-            DestroyImmediate(SceneObject);
-            return;
-        }
-        _instance = this;
-        SceneObject.KeepAcrossScenes();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(_instance, this)) _instance = null;
-    }
-
-    protected override void OnApplicationQuit() => _appQuitting = true;
 
     public void CleanupAfterSceneTransition() { if (Allowed()) Begin(Level.Heavy); }
     public void CleanupAfterAdDisplay() { if (Allowed()) Begin(Level.Medium); }

@@ -10,9 +10,8 @@ namespace HollowHours;
 /// scene's boot before it hides its views. A load that stalls ends as failed after a real-time timeout.
 /// All its timing is unscaled or real time.
 /// </summary>
-public sealed partial class SceneLoadingService : Behaviour
+public sealed partial class SceneLoadingService : PersistentService<SceneLoadingService>
 {
-    public const string ObjectName = "[SceneLoadingService]";
     private const string LogTag = "[SceneLoadingService] ";
     /// <summary>The fake loading time never goes below this many seconds, so the time fraction stays finite.</summary>
     public const float MinFakeLoadingSeconds = 0.01f;
@@ -50,53 +49,22 @@ public sealed partial class SceneLoadingService : Behaviour
         public bool FailureReported;
     }
 
-    private static SceneLoadingService? _instance;
-    private static bool _appQuitting;
     private static readonly string[] PercentTexts = MakePercentTexts();
 
     private bool _isLoading;
     private Routine? _activeLoadRoutine;
 
     /// <summary>The service, created on first use; null once the application is quitting.</summary>
-    public static SceneLoadingService? Instance
-    {
-        get
-        {
-            if (_appQuitting || Application.IsQuitting) return null;
-            if (_instance == null) new SceneObject(ObjectName).AddComponent<SceneLoadingService>();
-            return _instance;
-        }
-    }
+    public static SceneLoadingService? Instance => GetOrCreate();
 
     public bool IsLoading => _isLoading;
 
-    [ResetStatics]
-    public static void ResetStatics()
-    {
-        _instance = null;
-        _appQuitting = false;
-    }
-
-    protected override void Awake()
-    {
-        if (_instance != null && !ReferenceEquals(_instance, this))
-        {
-            DestroyImmediate(SceneObject);
-            return;
-        }
-        _instance = this;
-        SceneObject.KeepAcrossScenes();
-    }
-
-    protected override void OnDestroy()
+    protected override void OnServiceDestroy()
     {
         _isLoading = false;
         _activeLoadRoutine = null;
         if (_persistentOverlayRoot != null) Destroy(_persistentOverlayRoot);
-        if (ReferenceEquals(_instance, this)) _instance = null;
     }
-
-    protected override void OnApplicationQuit() => _appQuitting = true;
 
     /// <summary>Starts a load. False when one already runs, the request is invalid, or the load could not even start.</summary>
     public bool TryLoadScene(LoadRequest? request)

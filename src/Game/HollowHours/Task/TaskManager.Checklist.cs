@@ -52,9 +52,10 @@ public sealed partial class TaskManager
         var toggle = task.taskToggle;
         if (toggle == null) return;
         toggle.IsOn = false;
-        toggle.Interactable = task.originalToggleInteractable;
+        // The colours first: changing the interactable flag tints the box with them.
         var c = toggle.Colors;
         toggle.Colors = new ColorBlock(ResetNormal, ResetHighlighted, ResetPressed, ResetSelected, ResetDisabled, c.ColorMultiplier, c.FadeDuration);
+        toggle.Interactable = task.originalToggleInteractable;
         toggle.SceneObject.SetActive(isActive);
         // A completed line left the group; an open one is back in it.
         if (isActive) toggle.Group = taskToggleGroup;
@@ -78,9 +79,9 @@ public sealed partial class TaskManager
         // Out of the group, so moving the focus to the next line cannot take this checkmark away.
         toggle.Group = null;
         toggle.IsOn = true;
-        toggle.Interactable = false;
         var c = toggle.Colors;
         toggle.Colors = new ColorBlock(CompletedColor, CompletedColor, CompletedColor, CompletedColor, CompletedColor, c.ColorMultiplier, c.FadeDuration);
+        toggle.Interactable = false;
     }
 
     // ---- focus and markers ----
