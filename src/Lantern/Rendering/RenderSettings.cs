@@ -13,6 +13,11 @@ public sealed class RenderSettings : IEngineService
     public float AmbientIntensity { get; set; } = 1f;
     /// <summary>The scene's probe set, or null.</summary>
     public LightProbes? LightProbes { get; set; }
+    /// <summary>
+    /// The scene's baked lightmaps, read by index from <see cref="Renderer.LightmapIndex"/>. A texel encodes the
+    /// light as rgb scaled by alpha with a range of 5 (light = alpha * rgb * 5). Empty unless a scene fills it.
+    /// </summary>
+    public List<Texture2D?> Lightmaps { get; } = new();
 
     /// <summary>The ambient light that reaches surfaces: colour times intensity.</summary>
     public Color AmbientLight => AmbientColor * AmbientIntensity;
@@ -27,5 +32,6 @@ public sealed class RenderSettings : IEngineService
         AmbientColor = DefaultAmbientColor;
         AmbientIntensity = 1f;
         LightProbes = null;
+        Lightmaps.Clear();
     }
 }

@@ -19,6 +19,10 @@ public abstract class Renderer : Behaviour
     public bool ReceiveShadows { get; set; } = true;
     /// <summary>Always false: Lantern does not batch static geometry.</summary>
     public bool IsPartOfStaticBatch => false;
+    /// <summary>Index into the scene's <see cref="RenderSettings.Lightmaps"/>; -1 (the default) when it has no baked lightmap.</summary>
+    public int LightmapIndex { get; set; } = -1;
+    /// <summary>This renderer's area of its lightmap: scale in X and Y, offset in Z and W, in texture space.</summary>
+    public System.Numerics.Vector4 LightmapScaleOffset { get; set; } = new(1f, 1f, 0f, 0f);
 
     // ---- materials ----
 

@@ -118,6 +118,8 @@ public static class ShaderLibrary
         lit.AddProperty(new ShaderProperty("_EmissionColor", ShaderPropertyType.Color, new Vector4(0, 0, 0, 1)));
         lit.AddProperty(new ShaderProperty("_Smoothness", ShaderPropertyType.Float, new Vector4(0.2f, 0, 0, 0)));
         lit.AddProperty(new ShaderProperty("_Metallic", ShaderPropertyType.Float));
+        // Above 0: the main texture is mapped by world position, that many repeats per metre.
+        lit.AddProperty(new ShaderProperty("_WorldUV", ShaderPropertyType.Float));
         yield return lit;
 
         var unlit = new Shader(Shader.UnlitName);

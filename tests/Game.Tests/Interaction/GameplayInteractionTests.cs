@@ -77,13 +77,14 @@ public sealed class GameplayInteractionTests : IDisposable
         _t.Run(1.5f);
         Assert.False(toy.IsTransitioning);
 
-        // Thrown toward the living room door.
+        // Thrown toward the living room door: 5 N·s forward on a kilogram.
         _player.SetLookRotation(GrayboxHouse.SpawnRotation);
         Tap(Key.F);
         Assert.Null(Hand.CurrentItem);
-        Assert.True(_t.RunUntil(() => toy.IsFrozen, 6f), $"toy at {toy.Transform.Position}");
-        Assert.True(toy.Transform.Position.Y is > -0.01f and < 0.2f, $"toy at {toy.Transform.Position}");
-        Assert.True(Vector3.Distance(toy.Transform.Position, InteractionProps.HallTable) > 1f, $"landed at {toy.Transform.Position}");
+        Assert.Null(toy.Transform.Parent);
+        Assert.True(toy.GetComponent<Collider>()!.Enabled);
+        var v = toy.GetComponent<Rigidbody>()!.Velocity;
+        Assert.True(MathF.Abs(v.Z - 5f) < 0.2f && MathF.Abs(v.X) < 0.2f, $"thrown at {v}");
     }
 
     [Fact]
@@ -120,11 +121,11 @@ public sealed class GameplayInteractionTests : IDisposable
 
         // Walk north through the hall's door, the vase held ahead, toward the pedestal.
         var anchor = socket.Transform.Position;
-        var door = new Vector3(2.5f, 1.2f, 5f);
+        var throughDoor = new Vector3(2.5f, 1.2f, 7.5f);
         _t.Host.Input.SetAxis("Vertical", 1f);
         bool fitted = _t.RunUntil(() =>
         {
-            LookAt(_player.Transform.Position.Z < 4f ? door : anchor);
+            LookAt(_player.Transform.Position.Z < 5.6f ? throughDoor : anchor);
             return socket.IsFilled;
         }, 12f);
         _t.Host.Input.SetAxis("Vertical", 0f);

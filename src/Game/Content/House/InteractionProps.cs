@@ -17,7 +17,7 @@ public static class InteractionProps
 
     // Where the pieces stand (floor level unless said otherwise), clear of the ways between the doors.
     public static readonly Vector3 HallTable = new(3.9f, 0f, 1.0f);
-    public static readonly Vector3 PedestalSpot = new(2.5f, 0f, 8.6f);
+    public static readonly Vector3 PedestalSpot = new(1.2f, 0f, 6.0f);
     public static readonly Vector3 CounterSpot = new(10.2f, 0f, 4.45f);
     public const float TableHeight = 0.75f;
     public const float PedestalHeight = 0.9f;

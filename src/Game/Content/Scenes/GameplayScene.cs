@@ -8,7 +8,9 @@ public static class GameplayScene
     {
         GameplayPlayerRig.Build(scene);
         GameplayInteractionRig.Build(scene);
+        GameplaySanityRig.Build(scene);
         GameplayNightRig.Build(scene);
         GameplayTaskRig.Build(scene);
+        GameplayCameraRig.Build(scene);
     }
 }

@@ -18,6 +18,8 @@ public sealed class GameplayManager : Behaviour
     public string menuSceneName = "Menu";
     public SceneObject? configPanel;
     public SceneObject? deathScreenPanel;
+    /// <summary>The player's sanity module, recovered at every revive; taken from the player when not set.</summary>
+    public Vantor.Modules.InsanitySanityModule? insanityModule;
     public Slider? sensitivitySlider;
     public float minSensitivity = 0.1f;
     public float maxSensitivity = 5f;
@@ -83,6 +85,7 @@ public sealed class GameplayManager : Behaviour
             if (configPanel != null) configPanel.SetActive(false);
             if (deathScreenPanel != null) deathScreenPanel.SetActive(false);
             CachePlayer();
+            if (insanityModule == null && _cachedPlayer != null) insanityModule = _cachedPlayer.GetComponent<Vantor.Modules.InsanitySanityModule>();
             if (sensitivitySlider != null)
             {
                 sensitivitySlider.MinValue = minSensitivity;
@@ -267,7 +270,13 @@ public sealed class GameplayManager : Behaviour
         isDead = false;
         Time.TimeScale = 1f;
         if (deathScreenPanel != null) deathScreenPanel.SetActive(false);
-        // Despawning the enemies, the sanity recovery and the vignette reset join here as those systems arrive.
+        // Despawning the enemies and the vignette reset join here as those systems arrive.
+        // The sanity value is left as it is: the detector ends its own blackout.
+        if (insanityModule != null)
+        {
+            try { insanityModule.ForceRecovery(); }
+            catch (Exception e) { Log.Warning(LogTag + "ForceRecovery error: " + e.Message, this); }
+        }
         try { ReactivatePlayer(); }
         catch (Exception e) { Log.Warning(LogTag + "Player reactivation error: " + e.Message, this); }
         SetCursor(free: false);

@@ -1,0 +1,370 @@
+using System.Numerics;
+using Lantern;
+
+namespace HollowHours.Content;
+
+/// <summary>
+/// The house's furniture from boxes and cylinders. Each piece stands on the floor at its point, turned by its
+/// yaw, its front facing the piece's local −z (so a piece against a north wall has yaw 0), with one box
+/// collider around its body. Lamps return their light so the scene can leave it off.
+/// </summary>
+public static class Furniture
+{
+    private static Mesh? _box, _cylinder, _quad;
+    private static Mesh Box => _box ??= Mesh.Box(1f);
+    private static Mesh Cylinder => _cylinder ??= Mesh.Cylinder(0.5f, 1f, 16);
+    private static Mesh Quad => _quad ??= Mesh.Quad(1f, 1f);
+
+    [ResetStatics]
+    private static void ResetStatics()
+    {
+        _box = _cylinder = _quad = null;
+        Array.Clear(Books);
+    }
+
+    public static readonly Color LampColor = new(1f, 0.78f, 0.5f);
+    public static readonly Color MoonColor = new(0.45f, 0.55f, 0.95f);
+
+    // ---- sleeping ----
+
+    /// <summary>A single bed, its head against the wall behind it: frame, mattress, blanket, pillow and headboard.</summary>
+    public static SceneObject Bed(string name, Transform? parent, Vector3 at, float yaw)
+    {
+        var bed = Root(name, parent, at, yaw, new Vector3(1.0f, 0.6f, 2.05f));
+        var t = bed.Transform;
+        Part("Frame", t, new Vector3(0, 0.17f, 0), new Vector3(1.0f, 0.22f, 2.05f), FurnitureMaterials.DarkWood);
+        Part("Mattress", t, new Vector3(0, 0.37f, 0.02f), new Vector3(0.92f, 0.18f, 1.95f), FurnitureMaterials.Bedding);
+        Part("Blanket", t, new Vector3(0, 0.47f, -0.25f), new Vector3(0.96f, 0.05f, 1.35f), FurnitureMaterials.Curtain);
+        Part("Blanket Fold", t, new Vector3(0, 0.5f, 0.42f), new Vector3(0.96f, 0.06f, 0.12f), FurnitureMaterials.Curtain);
+        Part("Pillow", t, new Vector3(0, 0.52f, 0.75f), new Vector3(0.6f, 0.12f, 0.35f), FurnitureMaterials.Bedding);
+        Part("Headboard", t, new Vector3(0, 0.5f, 1.0f), new Vector3(1.0f, 1.0f, 0.06f), FurnitureMaterials.DarkWood);
+        Part("Footboard", t, new Vector3(0, 0.32f, -1.0f), new Vector3(1.0f, 0.5f, 0.05f), FurnitureMaterials.DarkWood);
+        return bed;
+    }
+
+    /// <summary>A small cabinet with a drawer, for beside the bed.</summary>
+    public static SceneObject Nightstand(string name, Transform? parent, Vector3 at, float yaw)
+    {
+        var stand = Root(name, parent, at, yaw, new Vector3(0.45f, 0.52f, 0.4f));
+        var t = stand.Transform;
+        Part("Body", t, new Vector3(0, 0.25f, 0), new Vector3(0.45f, 0.5f, 0.4f), FurnitureMaterials.DarkWood);
+        Part("Top", t, new Vector3(0, 0.51f, 0), new Vector3(0.48f, 0.03f, 0.43f), FurnitureMaterials.PaleWood);
+        Part("Drawer", t, new Vector3(0, 0.36f, -0.205f), new Vector3(0.38f, 0.14f, 0.02f), FurnitureMaterials.PaleWood);
+        Part("Knob", t, new Vector3(0, 0.36f, -0.22f), new Vector3(0.04f, 0.03f, 0.02f), FurnitureMaterials.Metal);
+        return stand;
+    }
+
+    /// <summary>A tall two-door wardrobe.</summary>
+    public static SceneObject Closet(string name, Transform? parent, Vector3 at, float yaw)
+    {
+        var closet = Root(name, parent, at, yaw, new Vector3(1.1f, 2.05f, 0.58f));
+        var t = closet.Transform;
+        Part("Body", t, new Vector3(0, 1.0f, 0), new Vector3(1.1f, 1.95f, 0.56f), FurnitureMaterials.DarkWood);
+        Part("Cornice", t, new Vector3(0, 2.0f, -0.01f), new Vector3(1.16f, 0.08f, 0.6f), FurnitureMaterials.DarkWood);
+        Part("Plinth", t, new Vector3(0, 0.04f, -0.01f), new Vector3(1.12f, 0.08f, 0.58f), FurnitureMaterials.Black);
+        Part("Left Door", t, new Vector3(-0.275f, 1.02f, -0.285f), new Vector3(0.52f, 1.8f, 0.02f), FurnitureMaterials.PaleWood);
+        Part("Right Door", t, new Vector3(0.275f, 1.02f, -0.285f), new Vector3(0.52f, 1.8f, 0.02f), FurnitureMaterials.PaleWood);
+        Part("Left Handle", t, new Vector3(-0.05f, 1.05f, -0.305f), new Vector3(0.02f, 0.18f, 0.02f), FurnitureMaterials.Metal);
+        Part("Right Handle", t, new Vector3(0.05f, 1.05f, -0.305f), new Vector3(0.02f, 0.18f, 0.02f), FurnitureMaterials.Metal);
+        return closet;
+    }
+
+    // ---- sitting ----
+
+    /// <summary>A sofa of <paramref name="seats"/> cushions (one makes an armchair), its back behind it.</summary>
+    public static SceneObject Sofa(string name, Transform? parent, Vector3 at, float yaw, int seats = 3)
+    {
+        seats = Math.Max(1, seats);
+        float width = 0.32f + 0.56f * seats;
+        var sofa = Root(name, parent, at, yaw, new Vector3(width, 0.85f, 0.9f));
+        var t = sofa.Transform;
+        var cloth = FurnitureMaterials.Fabric;
+        float half = width * 0.5f;
+        Part("Base", t, new Vector3(0, 0.2f, 0), new Vector3(width, 0.3f, 0.9f), cloth);
+        Part("Back", t, new Vector3(0, 0.55f, 0.35f), new Vector3(width, 0.6f, 0.2f), cloth);
+        Part("Left Arm", t, new Vector3(-half + 0.08f, 0.45f, -0.02f), new Vector3(0.16f, 0.35f, 0.86f), cloth);
+        Part("Right Arm", t, new Vector3(half - 0.08f, 0.45f, -0.02f), new Vector3(0.16f, 0.35f, 0.86f), cloth);
+        for (int i = 0; i < seats; i++)
+            Part("Cushion " + (i + 1), t, new Vector3(-0.28f * (seats - 1) + i * 0.56f, 0.41f, -0.07f), new Vector3(0.54f, 0.13f, 0.62f), cloth);
+        Part("Feet", t, new Vector3(0, 0.03f, 0), new Vector3(width - 0.1f, 0.06f, 0.8f), FurnitureMaterials.DarkWood);
+        return sofa;
+    }
+
+    /// <summary>A four-legged table; <paramref name="size"/> is its top's width, height and depth.</summary>
+    public static SceneObject Table(string name, Transform? parent, Vector3 at, float yaw, Vector3 size, Material? wood = null)
+    {
+        var table = Root(name, parent, at, yaw, size);
+        var t = table.Transform;
+        var m = wood ?? FurnitureMaterials.PaleWood;
+        Part("Top", t, new Vector3(0, size.Y - 0.02f, 0), new Vector3(size.X, 0.04f, size.Z), m);
+        float lx = size.X * 0.5f - 0.05f, lz = size.Z * 0.5f - 0.05f, h = size.Y - 0.04f;
+        for (int i = 0; i < 4; i++)
+            Part("Leg " + (i + 1), t, new Vector3(i % 2 == 0 ? -lx : lx, h * 0.5f, i < 2 ? -lz : lz), new Vector3(0.05f, h, 0.05f), m);
+        return table;
+    }
+
+    /// <summary>A kitchen chair facing its front.</summary>
+    public static SceneObject Chair(string name, Transform? parent, Vector3 at, float yaw)
+    {
+        var chair = Root(name, parent, at, yaw, new Vector3(0.44f, 0.95f, 0.44f));
+        var t = chair.Transform;
+        var m = FurnitureMaterials.PaleWood;
+        Part("Seat", t, new Vector3(0, 0.45f, 0), new Vector3(0.44f, 0.04f, 0.44f), m);
+        for (int i = 0; i < 4; i++)
+            Part("Leg " + (i + 1), t, new Vector3(i % 2 == 0 ? -0.19f : 0.19f, 0.22f, i < 2 ? -0.19f : 0.19f), new Vector3(0.035f, 0.44f, 0.035f), m);
+        Part("Back Left", t, new Vector3(-0.19f, 0.72f, 0.19f), new Vector3(0.035f, 0.5f, 0.035f), m);
+        Part("Back Right", t, new Vector3(0.19f, 0.72f, 0.19f), new Vector3(0.035f, 0.5f, 0.035f), m);
+        Part("Back Rail", t, new Vector3(0, 0.9f, 0.19f), new Vector3(0.42f, 0.09f, 0.03f), m);
+        return chair;
+    }
+
+    // ---- storage ----
+
+    /// <summary>An open bookcase with <paramref name="shelves"/> shelves of books in a few faded colours.</summary>
+    public static SceneObject Shelves(string name, Transform? parent, Vector3 at, float yaw, float width = 0.9f, float height = 1.8f, int shelves = 4, int seed = 1)
+    {
+        const float depth = 0.32f;
+        var unit = Root(name, parent, at, yaw, new Vector3(width, height, depth));
+        var t = unit.Transform;
+        var wood = FurnitureMaterials.DarkWood;
+        Part("Back", t, new Vector3(0, height * 0.5f, depth * 0.5f - 0.01f), new Vector3(width, height, 0.02f), wood);
+        Part("Left Side", t, new Vector3(-width * 0.5f + 0.01f, height * 0.5f, 0), new Vector3(0.02f, height, depth), wood);
+        Part("Right Side", t, new Vector3(width * 0.5f - 0.01f, height * 0.5f, 0), new Vector3(0.02f, height, depth), wood);
+        float gap = (height - 0.05f) / shelves;
+        for (int s = 0; s <= shelves; s++)
+            Part("Shelf " + s, t, new Vector3(0, 0.02f + s * gap, 0), new Vector3(width - 0.02f, 0.025f, depth - 0.02f), wood);
+        uint h = (uint)seed * 2654435761u;
+        for (int s = 0; s < shelves; s++)
+        {
+            float x = -width * 0.5f + 0.04f;
+            while (true)
+            {
+                h = h * 1664525u + 1013904223u;
+                float bookWidth = 0.025f + (h >> 24) / 255f * 0.045f;
+                float bookHeight = gap * (0.55f + ((h >> 16) & 0xFF) / 255f * 0.35f);
+                if (x + bookWidth > width * 0.5f - 0.04f) break;
+                if (((h >> 8) & 0x7) == 0) { x += 0.08f; continue; }   // a gap, now and then
+                Part("Book", t, new Vector3(x + bookWidth * 0.5f, 0.035f + s * gap + bookHeight * 0.5f, 0.01f),
+                    new Vector3(bookWidth, bookHeight, depth - 0.1f), BookMaterial((int)((h >> 4) % 5)));
+                x += bookWidth + 0.004f;
+            }
+        }
+        return unit;
+    }
+
+    private static readonly Material?[] Books = new Material?[5];
+    private static Material BookMaterial(int i)
+    {
+        var colours = new[] { new Color(0.35f, 0.12f, 0.1f), new Color(0.15f, 0.22f, 0.3f), new Color(0.45f, 0.4f, 0.3f), new Color(0.18f, 0.25f, 0.16f), new Color(0.5f, 0.45f, 0.4f) };
+        return Books[i] ??= Material.Lit(colours[i]);
+    }
+
+    /// <summary>A run of kitchen cupboards along a wall with a worktop, and wall cupboards above.</summary>
+    public static SceneObject Counter(string name, Transform? parent, Vector3 at, float yaw, float length)
+    {
+        var counter = Root(name, parent, at, yaw, new Vector3(length, 0.92f, 0.6f));
+        var t = counter.Transform;
+        Part("Cupboards", t, new Vector3(0, 0.45f, 0), new Vector3(length, 0.86f, 0.58f), FurnitureMaterials.Painted);
+        Part("Worktop", t, new Vector3(0, 0.9f, -0.01f), new Vector3(length + 0.02f, 0.04f, 0.62f), FurnitureMaterials.Porcelain);
+        Part("Kick", t, new Vector3(0, 0.05f, -0.27f), new Vector3(length, 0.1f, 0.04f), FurnitureMaterials.Black);
+        int doors = Math.Max(1, (int)MathF.Round(length / 0.6f));
+        float door = length / doors;
+        for (int i = 0; i < doors; i++)
+        {
+            float x = -length * 0.5f + door * (i + 0.5f);
+            Part("Door " + (i + 1), t, new Vector3(x, 0.5f, -0.295f), new Vector3(door - 0.02f, 0.7f, 0.015f), FurnitureMaterials.Painted);
+            Part("Handle " + (i + 1), t, new Vector3(x + door * 0.35f, 0.75f, -0.31f), new Vector3(0.02f, 0.1f, 0.02f), FurnitureMaterials.Metal);
+            Part("Wall Cupboard " + (i + 1), t, new Vector3(x, 1.85f, 0.12f), new Vector3(door - 0.02f, 0.65f, 0.34f), FurnitureMaterials.Painted);
+        }
+        return counter;
+    }
+
+    /// <summary>A cooker with four rings, the same height as the worktop.</summary>
+    public static SceneObject Stove(string name, Transform? parent, Vector3 at, float yaw)
+    {
+        var stove = Root(name, parent, at, yaw, new Vector3(0.6f, 0.92f, 0.6f));
+        var t = stove.Transform;
+        Part("Body", t, new Vector3(0, 0.45f, 0), new Vector3(0.6f, 0.9f, 0.6f), FurnitureMaterials.Porcelain);
+        Part("Oven Door", t, new Vector3(0, 0.4f, -0.302f), new Vector3(0.5f, 0.45f, 0.01f), FurnitureMaterials.Black);
+        for (int i = 0; i < 4; i++)
+            Round("Ring " + (i + 1), t, new Vector3(i % 2 == 0 ? -0.14f : 0.14f, 0.905f, i < 2 ? -0.12f : 0.12f), 0.09f, 0.012f, FurnitureMaterials.Black);
+        return stove;
+    }
+
+    /// <summary>A stack of cardboard boxes.</summary>
+    public static SceneObject Boxes(string name, Transform? parent, Vector3 at, float yaw)
+    {
+        var stack = Root(name, parent, at, yaw, new Vector3(0.9f, 0.95f, 0.6f));
+        var t = stack.Transform;
+        Part("Box 1", t, new Vector3(-0.2f, 0.22f, 0), new Vector3(0.5f, 0.44f, 0.55f), FurnitureMaterials.Cardboard);
+        Part("Box 2", t, new Vector3(0.24f, 0.18f, 0.02f), new Vector3(0.4f, 0.36f, 0.5f), FurnitureMaterials.Cardboard);
+        var top = Part("Box 3", t, new Vector3(-0.12f, 0.65f, 0.02f), new Vector3(0.42f, 0.42f, 0.44f), FurnitureMaterials.Cardboard);
+        top.Transform.LocalEulerAngles = new Vector3(0, 12, 0);
+        return stack;
+    }
+
+    /// <summary>A thin rug on the floor; walked over, so it has no collider.</summary>
+    public static SceneObject Rug(string name, Transform? parent, Vector3 at, float yaw, Vector2 size, Material material)
+    {
+        var rug = new SceneObject(name, parent);
+        rug.Transform.Position = at;
+        rug.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
+        Part("Cloth", rug.Transform, new Vector3(0, 0.006f, 0), new Vector3(size.X, 0.012f, size.Y), material);
+        return rug;
+    }
+
+    // ---- lamps ----
+
+    /// <summary>A shade hanging from the ceiling at <paramref name="ceiling"/>; its light is off unless <paramref name="on"/>.</summary>
+    public static Light CeilingLamp(string name, Transform? parent, Vector3 ceiling, bool on, float intensity = 1.2f, float range = 6f)
+    {
+        var lamp = new SceneObject(name, parent);
+        lamp.Transform.Position = ceiling;
+        var t = lamp.Transform;
+        Round("Cord", t, new Vector3(0, -0.2f, 0), 0.006f, 0.4f, FurnitureMaterials.Black);
+        Round("Shade", t, new Vector3(0, -0.48f, 0), 0.2f, 0.18f, on ? FurnitureMaterials.ShadeOn : FurnitureMaterials.ShadeOff);
+        return Bulb(t, new Vector3(0, -0.6f, 0), on, intensity, range);
+    }
+
+    /// <summary>A standard lamp: a pole on a round foot with a shade at head height.</summary>
+    public static Light FloorLamp(string name, Transform? parent, Vector3 at, bool on, float intensity = 0.9f, float range = 4.5f)
+    {
+        var lamp = Root(name, parent, at, 0f, new Vector3(0.35f, 1.6f, 0.35f));
+        var t = lamp.Transform;
+        Round("Foot", t, new Vector3(0, 0.02f, 0), 0.16f, 0.04f, FurnitureMaterials.Black);
+        Round("Pole", t, new Vector3(0, 0.75f, 0), 0.015f, 1.45f, FurnitureMaterials.Metal);
+        Round("Shade", t, new Vector3(0, 1.5f, 0), 0.2f, 0.26f, on ? FurnitureMaterials.ShadeOn : FurnitureMaterials.ShadeOff);
+        return Bulb(t, new Vector3(0, 1.42f, 0), on, intensity, range);
+    }
+
+    /// <summary>A small lamp for a table or a nightstand, standing at <paramref name="at"/>.</summary>
+    public static Light TableLamp(string name, Transform? parent, Vector3 at, bool on, float intensity = 0.55f, float range = 3f)
+    {
+        var lamp = new SceneObject(name, parent);
+        lamp.Transform.Position = at;
+        var t = lamp.Transform;
+        Round("Base", t, new Vector3(0, 0.02f, 0), 0.07f, 0.04f, FurnitureMaterials.Porcelain);
+        Round("Stem", t, new Vector3(0, 0.14f, 0), 0.012f, 0.22f, FurnitureMaterials.Metal);
+        Round("Shade", t, new Vector3(0, 0.3f, 0), 0.11f, 0.14f, on ? FurnitureMaterials.ShadeOn : FurnitureMaterials.ShadeOff);
+        return Bulb(t, new Vector3(0, 0.27f, 0), on, intensity, range);
+    }
+
+    /// <summary>A strip light along x under a wall cupboard, its glowing face down.</summary>
+    public static Light StripLight(string name, Transform? parent, Vector3 at, float length, bool on, float intensity = 0.4f, float range = 2.4f)
+    {
+        var strip = new SceneObject(name, parent);
+        strip.Transform.Position = at;
+        Part("Tube", strip.Transform, Vector3.Zero, new Vector3(length, 0.025f, 0.04f), on ? FurnitureMaterials.ShadeOn : FurnitureMaterials.ShadeOff);
+        return Bulb(strip.Transform, new Vector3(0, -0.05f, 0), on, intensity, range);
+    }
+
+    private static Light Bulb(Transform lamp, Vector3 local, bool on, float intensity, float range)
+    {
+        var bulb = new SceneObject("Bulb", lamp);
+        bulb.Transform.LocalPosition = local;
+        var light = bulb.AddComponent<Light>();
+        light.Type = LightType.Point;
+        light.Color = LampColor;
+        light.Intensity = intensity;
+        light.Range = range;
+        light.Enabled = on;
+        return light;
+    }
+
+    // ---- windows and marks ----
+
+    /// <summary>
+    /// A window on a wall whose inner face passes through <paramref name="centre"/>, looking out along
+    /// −<paramref name="inward"/>: frame and glazing bars, the night sky behind the glass, a sill, curtains, and
+    /// the moonlight falling through it onto the floor (a spot light outside).
+    /// </summary>
+    public static Light Window(string name, Transform? parent, Vector3 centre, Vector3 inward, float width = 1.1f, float height = 1.2f, float moonIntensity = 1.1f)
+    {
+        var window = new SceneObject(name, parent);
+        window.Transform.Position = centre;
+        window.Transform.Rotation = MathUtil.LookRotation(-inward, Vector3.UnitY);   // local −z into the room
+        var t = window.Transform;
+        var wood = FurnitureMaterials.DarkWood;
+        Part("Glass", t, new Vector3(0, 0, -0.005f), new Vector3(width, height, 0.01f), FurnitureMaterials.NightGlass, collider: false);
+        Part("Frame Top", t, new Vector3(0, height * 0.5f, -0.03f), new Vector3(width + 0.1f, 0.07f, 0.05f), wood, collider: false);
+        Part("Frame Bottom", t, new Vector3(0, -height * 0.5f, -0.03f), new Vector3(width + 0.1f, 0.07f, 0.05f), wood, collider: false);
+        Part("Frame Left", t, new Vector3(-width * 0.5f, 0, -0.03f), new Vector3(0.07f, height, 0.05f), wood, collider: false);
+        Part("Frame Right", t, new Vector3(width * 0.5f, 0, -0.03f), new Vector3(0.07f, height, 0.05f), wood, collider: false);
+        Part("Bar Across", t, new Vector3(0, 0, -0.02f), new Vector3(width, 0.035f, 0.03f), wood, collider: false);
+        Part("Bar Down", t, new Vector3(0, 0, -0.02f), new Vector3(0.035f, height, 0.03f), wood, collider: false);
+        Part("Sill", t, new Vector3(0, -height * 0.5f - 0.05f, -0.08f), new Vector3(width + 0.2f, 0.04f, 0.16f), wood, collider: false);
+        Part("Curtain Left", t, new Vector3(-width * 0.5f - 0.12f, 0.05f, -0.1f), new Vector3(0.3f, height + 0.35f, 0.04f), FurnitureMaterials.Curtain, collider: false);
+        Part("Curtain Right", t, new Vector3(width * 0.5f + 0.12f, 0.05f, -0.1f), new Vector3(0.3f, height + 0.35f, 0.04f), FurnitureMaterials.Curtain, collider: false);
+        Round("Curtain Rail", t, new Vector3(0, height * 0.5f + 0.25f, -0.12f), 0.015f, 1f, FurnitureMaterials.Metal).Transform.LocalScale = new Vector3(0.03f, width + 0.8f, 0.03f);
+        t.Find("Curtain Rail")!.LocalEulerAngles = new Vector3(0, 0, 90);
+
+        var moon = new SceneObject("Moonlight", t);
+        var floorPatch = new Vector3(centre.X, 0f, centre.Z) + inward * 1.6f;
+        moon.Transform.Position = centre - inward * 2.0f + new Vector3(0, 1.4f, 0);
+        moon.Transform.LookAt(floorPatch);
+        var light = moon.AddComponent<Light>();
+        light.Type = LightType.Spot;
+        light.Color = MoonColor;
+        light.Intensity = moonIntensity;
+        light.Range = 7.5f;
+        light.SpotAngle = 42f;
+        light.InnerSpotAngle = 18f;
+        return light;
+    }
+
+    /// <summary>A damp stain on a surface through <paramref name="at"/>, drawn on the side <paramref name="facing"/> points to.</summary>
+    public static SceneObject Stain(string name, Transform? parent, Vector3 at, Vector3 facing, float size, float spin = 0f)
+    {
+        var stain = new SceneObject(name, parent);
+        stain.Transform.Position = at + facing * 0.004f;
+        // A quad faces −z: turn its −z to the facing direction.
+        var up = MathF.Abs(facing.Y) > 0.9f ? Vector3.UnitZ : Vector3.UnitY;
+        stain.Transform.Rotation = MathUtil.LookRotation(-facing, up) * MathUtil.FromEuler(0, 0, spin);
+        stain.Transform.LocalScale = new Vector3(size, size, 1f);
+        stain.AddComponent<MeshRenderer>().Set(Quad, FurnitureMaterials.Stain);
+        return stain;
+    }
+
+    /// <summary>A picture in a dark frame hung on a wall, its face toward <paramref name="facing"/>.</summary>
+    public static SceneObject Picture(string name, Transform? parent, Vector3 at, Vector3 facing, Vector2 size, Color canvas)
+    {
+        var picture = new SceneObject(name, parent);
+        picture.Transform.Position = at;
+        picture.Transform.Rotation = MathUtil.LookRotation(-facing, Vector3.UnitY);
+        Part("Frame", picture.Transform, new Vector3(0, 0, -0.015f), new Vector3(size.X + 0.08f, size.Y + 0.08f, 0.03f), FurnitureMaterials.DarkWood, collider: false);
+        Part("Canvas", picture.Transform, new Vector3(0, 0, -0.032f), new Vector3(size.X, size.Y, 0.005f), Material.Lit(canvas), collider: false);
+        return picture;
+    }
+
+    // ---- building blocks ----
+
+    private static SceneObject Root(string name, Transform? parent, Vector3 at, float yaw, Vector3 size)
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.Position = at;
+        o.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.Center = new Vector3(0, size.Y * 0.5f, 0);
+        return o;
+    }
+
+    private static SceneObject Part(string name, Transform parent, Vector3 centre, Vector3 size, Material material, bool collider = false)
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.LocalPosition = centre;
+        o.Transform.LocalScale = size;
+        o.AddComponent<MeshRenderer>().Set(Box, material);
+        if (collider) o.AddComponent<BoxCollider>();
+        return o;
+    }
+
+    private static SceneObject Round(string name, Transform parent, Vector3 centre, float radius, float height, Material material)
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.LocalPosition = centre;
+        o.Transform.LocalScale = new Vector3(radius * 2f, height, radius * 2f);
+        o.AddComponent<MeshRenderer>().Set(Cylinder, material);
+        return o;
+    }
+}

@@ -1,0 +1,154 @@
+using System.Numerics;
+using Lantern;
+using static HollowHours.CameraShake;
+
+namespace HollowHours.Content;
+
+/// <summary>
+/// The house at night and the player's camera feel: the furnishings and lighting, the camera holder's shake,
+/// the flashlight with its on-screen switch, the scripted look out of the living room window, and the
+/// moment the camera is set down on the boxes in the stair room while the body walks to the stairs.
+/// </summary>
+public static class GameplayCameraRig
+{
+    /// <summary>The living room look, under the content folder.</summary>
+    public const string LivingRoomPath = "Data/CameraPaths/LivingRoomWindow.json";
+    public const string FlashlightName = "Flashlight";
+
+    public static void Build(Scene scene)
+    {
+        var house = FindRoot(scene, GameplayTaskRig.HouseRootName);
+        HouseAtNight.Build(house?.Transform);
+        var player = Engine.Current!.Scenes.FindFirst<Vantor.Player>(includeInactive: true);
+        if (player == null || player.Main.Camera == null) return;
+        var holder = player.Main.Camera.Transform.Parent;
+        if (holder != null) Shake(holder, player);
+        Flashlight(player);
+        if (holder != null) LivingRoomLook(house?.Transform, player, holder);
+        StairRoomPlacement(house?.Transform, player);
+    }
+
+    private static SceneObject? FindRoot(Scene scene, string name)
+    {
+        var roots = scene.RootObjects;
+        for (int i = 0; i < roots.Count; i++)
+            if (roots[i].Name == name) return roots[i];
+        return null;
+    }
+
+    // Breathing at rest, a sway when walking that grows with a sprint, and a slow heavy drift crouched. The
+    // player's bob module already moves the camera up and down with the steps, so these are small turns.
+    private static void Shake(Transform holder, Vantor.Player player)
+    {
+        var shake = holder.SceneObject.AddComponent<CameraShake>();
+        shake.player = player;
+        var idle = new ShakeProfile(IdleProfile);
+        idle.yPosNoise.Add(Layer(0.35f, 0.004f, 11.3f));
+        idle.xRotNoise.Add(Layer(0.3f, 0.35f, 42.7f));
+        idle.yRotNoise.Add(Layer(0.2f, 0.3f, 97.1f));
+        var walk = new ShakeProfile(WalkProfile);
+        walk.xRotNoise.Add(Layer(1.1f, 0.35f, 150.2f));
+        walk.zRotNoise.Add(Layer(0.8f, 0.45f, 233.9f));
+        var sprint = new ShakeProfile(SprintProfile);
+        sprint.xRotNoise.Add(Layer(1.8f, 0.7f, 311.4f));
+        sprint.zRotNoise.Add(Layer(1.4f, 0.9f, 402.6f));
+        sprint.yPosNoise.Add(Layer(2.2f, 0.008f, 518.8f));
+        var crouch = new ShakeProfile(CrouchProfile);
+        crouch.xRotNoise.Add(Layer(0.4f, 0.5f, 620.5f));
+        crouch.zRotNoise.Add(Layer(0.3f, 0.6f, 777.7f));
+        shake.profiles.AddRange(new[] { idle, walk, sprint, crouch });
+    }
+
+    private static NoiseSettings Layer(float frequency, float amplitude, float seed)
+        => new() { frequency = frequency, amplitude = amplitude, noiseSeed = seed };
+
+    // A spot light that follows the camera, off at the start; F or the round button on the right switches it.
+    private static void Flashlight(Vantor.Player player)
+    {
+        var camera = player.Main.Camera!;
+        var torch = new SceneObject(FlashlightName);
+        torch.Transform.SetPositionAndRotation(camera.Transform.Position, camera.Transform.Rotation);
+        var beam = new SceneObject("Flashlight Beam", torch.Transform).AddComponent<Light>();
+        beam.Type = LightType.Spot;
+        beam.Color = new Color(1f, 0.95f, 0.84f);
+        beam.Range = 14f;
+        beam.SpotAngle = 56f;
+        beam.InnerSpotAngle = 30f;
+
+        var controller = camera.SceneObject.AddComponent<FlashlightController>();
+        controller.cameraTransform = camera.Transform;
+        controller.flashlight = torch;
+        controller.toggleSound = GameSounds.Click;
+        controller.lightIntensity = 2.4f;
+        controller.startOn = false;
+        controller.uiToggle = FlashlightButton();
+    }
+
+    private static Toggle FlashlightButton()
+    {
+        var canvas = Ui.CreateCanvas("Flashlight HUD", sortingOrder: 9, matchWidthOrHeight: 1f);
+        var disc = Ui.CreateImage("Flashlight Button", canvas.Transform, new Color(1f, 1f, 1f, 0.2f), TouchControls.Disc);
+        disc.RectTransform!.Place(new Vector2(1f, 0.5f), new Vector2(-110f, 40f), new Vector2(120f, 120f));
+        var glow = Ui.CreateImage("On", disc.Transform, new Color(1f, 0.85f, 0.55f, 0.55f), TouchControls.Disc);
+        glow.RectTransform!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84f, 84f));
+        glow.RaycastTarget = false;
+        var label = Ui.CreateText("Label", disc.Transform, "Light", 24f, TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.85f));
+        label.RaycastTarget = false;
+        var toggle = disc.SceneObject.AddComponent<Toggle>();
+        toggle.Graphic = glow;
+        toggle.SetIsOnWithoutNotify(false);
+        return toggle;
+    }
+
+    // Stepping up to the living room window, the view leans in to look out at the night, lingers, and turns
+    // round to the dark room behind, leaving the player with its back to the window.
+    private static void LivingRoomLook(Transform? house, Vantor.Player player, Transform holder)
+    {
+        var window = new Vector3(HouseAtNight.LivingRoomWindowX, 0f, GrayboxHouse.LivingMin.Z + GrayboxHouse.LivingSize.Y - HousePieces.WallThickness * 0.5f);
+        var frame = new SceneObject("Living Room Window Path Frame", house);
+        frame.Transform.Position = window;
+        var importer = new SceneObject("Living Room Window Camera Path", frame.Transform).AddComponent<CameraAnimationImporter>();
+        importer.animationFile = TextAsset.Load(LivingRoomPath);
+        importer.playOnStart = false;
+
+        var trigger = new SceneObject("Living Room Window Trigger", house);
+        trigger.Transform.Position = window + new Vector3(0f, 1f, -0.85f);
+        var box = trigger.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.9f, 2f, 0.5f);
+        box.IsTrigger = true;
+        var blend = trigger.AddComponent<BlendCameraAnimation>();
+        blend.player = player;
+        blend.animationImporter = importer;
+        blend.cameraShakeTransform = holder;
+        blend.cameraLocalYOffset = player.Main.CameraHeight;
+        blend.transitionInDuration = 0.6f;
+        var destination = new SceneObject("Living Room Window Look End", frame.Transform);
+        destination.Transform.LocalPosition = new Vector3(0f, 0f, -0.85f);
+        destination.Transform.LocalEulerAngles = new Vector3(0f, 178f, 0f);
+        blend.playerDestination = destination.Transform;
+    }
+
+    // Stepping into the stair room, the player sets the camera on the boxes, looking back at the stairs, walks
+    // to the foot of them and picks the camera up again.
+    private static void StairRoomPlacement(Transform? house, Vantor.Player player)
+    {
+        var trigger = new SceneObject("Stair Room Placement Trigger", house);
+        trigger.Transform.Position = new Vector3(7.7f, 1f, GrayboxHouse.StairRoomMin.Z + 0.5f);
+        var box = trigger.AddComponent<BoxCollider>();
+        box.Size = new Vector3(1f, 2f, 0.5f);
+        box.IsTrigger = true;
+        var placement = trigger.AddComponent<Vantor.CameraPlacementTrigger>();
+        placement.player = player;
+        var rest = new SceneObject("Camera On The Boxes", house);
+        rest.Transform.Position = new Vector3(9.55f, 0.98f, 9.1f);
+        rest.Transform.LookAt(new Vector3(8.4f, 0.5f, 6.2f));
+        placement.cameraRestTransform = rest.Transform;
+        var foot = new SceneObject("Foot Of The Stairs", house);
+        foot.Transform.Position = new Vector3(8.0f, 0f, 7.0f);
+        placement.playerDestination = foot.Transform;
+        placement.placeDownDuration = 1.2f;
+        placement.groundStayDuration = 1.5f;
+        placement.pickUpDuration = 1.0f;
+        placement.autoWalkSpeed = 1.4f;
+    }
+}
