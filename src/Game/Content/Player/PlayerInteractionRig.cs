@@ -79,16 +79,17 @@ public static class PlayerInteractionRig
         }
         controller.Cursor = cursor;
 
-        controller.CatchDropButtonImage = RoundButton("Catch Drop Button", canvas.Transform, new Vector2(-150f, -70f), out var catchDrop);
+        controller.CatchDropButtonImage = RoundButton("Catch Drop Button", canvas.Transform, new Vector2(-300f, -60f), out var catchDrop);
         controller.CatchDropButton = catchDrop;
         controller.CatchSprite = CrosshairSprites.CatchButton;
         controller.DropSprite = CrosshairSprites.DropButton;
-        controller.InteractButtonImage = RoundButton("Interact Button", canvas.Transform, new Vector2(-150f, 90f), out var interact);
+        controller.InteractButtonImage = RoundButton("Interact Button", canvas.Transform, new Vector2(-300f, 90f), out var interact);
         controller.InteractButton = interact;
         controller.InteractSprite = CrosshairSprites.InteractButton;
     }
 
-    // A picture button at the right edge, middle height; the controller eases its size, tint and opacity.
+    // A picture button toward the right edge at middle height, clear of the flashlight button; the controller
+    // eases its size, tint and opacity.
     private static Image RoundButton(string name, Transform parent, Vector2 fromRightMiddle, out Button button)
     {
         var image = Ui.CreateImage(name, parent, Color.White);
