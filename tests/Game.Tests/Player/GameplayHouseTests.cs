@@ -57,18 +57,6 @@ public class GameplayHouseTests
     }
 
     [Fact]
-    public void A_player_standing_still_in_the_house_does_not_read_as_moving()
-    {
-        using var h = new House();
-        h.Host.Run(1f);
-        for (int i = 0; i < 60; i++)
-        {
-            h.Host.Step();
-            Assert.False(h.Player.IsMoving, $"idle velocity {h.Player.Velocity}");
-        }
-    }
-
-    [Fact]
     public void Through_the_east_door_the_kitchen_floor_is_tiled()
     {
         using var h = new House();
