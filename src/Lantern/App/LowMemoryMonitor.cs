@@ -18,8 +18,12 @@ public sealed class LowMemoryMonitor : IEngineService, IDisposable
     /// <summary>Available memory under this many MB raises a warning (HOLLOWHOURS_LOW_MEMORY_MB overrides it).</summary>
     public int ThresholdMB { get; set; } = DefaultThresholdMB;
     public Key DebugKey { get; set; } = Key.F9;
+    private readonly MemInfoReader _memInfo = new();
+
     /// <summary>Reads the available memory in MB; null when the platform does not say.</summary>
-    public Func<long?> ReadAvailableMB { get; set; } = ReadMemInfo;
+    public Func<long?> ReadAvailableMB { get; set; }
+
+    public LowMemoryMonitor() => ReadAvailableMB = _memInfo.ReadAvailableMB;
     public int WarningsRaised { get; private set; }
 
     public void Attach(Engine engine)
@@ -57,21 +61,52 @@ public sealed class LowMemoryMonitor : IEngineService, IDisposable
         _engine.App.RaiseLowMemory();
     }
 
-    private static long? ReadMemInfo()
+    public void Dispose()
     {
-        const string path = "/proc/meminfo";
-        if (!File.Exists(path)) return null;
-        foreach (var line in File.ReadLines(path))
+        if (_engine is not null) _engine.LateFrameSystems -= Tick;
+        _memInfo.Dispose();
+    }
+}
+
+/// <summary>Reads "MemAvailable" from /proc/meminfo through one kept handle and buffer, so a check allocates nothing.</summary>
+internal sealed class MemInfoReader : IDisposable
+{
+    private const string Path = "/proc/meminfo";
+    private static readonly byte[] Key = "MemAvailable:"u8.ToArray();
+    private readonly byte[] _buffer = new byte[8192];
+    private Microsoft.Win32.SafeHandles.SafeFileHandle? _handle;
+    private bool _unavailable;
+
+    public long? ReadAvailableMB()
+    {
+        if (_unavailable) return null;
+        if (_handle is null)
         {
-            if (!line.StartsWith("MemAvailable:", StringComparison.Ordinal)) continue;
-            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            return parts.Length >= 2 && long.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out long kb) ? kb / 1024 : null;
+            if (!File.Exists(Path)) { _unavailable = true; return null; }
+            _handle = File.OpenHandle(Path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         }
-        return null;
+        int n = RandomAccess.Read(_handle, _buffer, 0);
+        return Parse(_buffer.AsSpan(0, n));
+    }
+
+    /// <summary>The MemAvailable value of a meminfo text, in MB.</summary>
+    internal static long? Parse(ReadOnlySpan<byte> text)
+    {
+        int at = text.IndexOf(Key);
+        if (at < 0) return null;
+        var rest = text[(at + Key.Length)..];
+        int i = 0;
+        while (i < rest.Length && rest[i] == (byte)' ') i++;
+        long kb = 0;
+        int digits = 0;
+        for (; i < rest.Length && rest[i] >= (byte)'0' && rest[i] <= (byte)'9' && digits < 18; i++, digits++)
+            kb = kb * 10 + (rest[i] - (byte)'0');
+        return digits == 0 ? null : kb / 1024;
     }
 
     public void Dispose()
     {
-        if (_engine is not null) _engine.LateFrameSystems -= Tick;
+        _handle?.Dispose();
+        _handle = null;
     }
 }

@@ -110,7 +110,12 @@ public sealed partial class CharacterController
         if ((_flags & CollisionFlags.Below) != 0) _groundFrame = frame;
 
         float dt = Engine.Current is { } e ? e.Clock.DeltaTime : 0f;
-        if (dt > 0f) _velocity = (c - start) / dt;
+        if (dt > 0f)
+        {
+            // Sub-millimetre settling on the floor (rest-height corrections) is not motion.
+            var moved = c - start;
+            _velocity = moved.LengthSquared() < RestJitter * RestJitter ? Vector3.Zero : moved / dt;
+        }
 
         Transform.Position = c - Vector3.Transform(_center, Transform.Rotation);
         var link = Link!;

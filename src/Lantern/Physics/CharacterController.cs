@@ -98,6 +98,9 @@ public sealed partial class CharacterController : Collider
     /// <summary>Displacement of the last move divided by that frame's scaled time, m/s; kept when that time was 0.</summary>
     public Vector3 Velocity => _velocity;
 
+    /// <summary>Displacements shorter than this (metres) in one move report zero velocity.</summary>
+    public const float RestJitter = 1e-4f;
+
     /// <summary>Forgets the reported velocity (after a teleport, say).</summary>
     public void ClearVelocity() => _velocity = Vector3.Zero;
 

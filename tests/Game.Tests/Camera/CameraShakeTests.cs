@@ -207,14 +207,11 @@ public class CameraShakeTests : IDisposable
 /// <summary>The profile weights follow the real player's state.</summary>
 public class CameraShakeWeightTests
 {
-    // The player's sweep passes leave a resting controller with a last-move speed just over the player's
-    // movement threshold, which reads as moving; without them a body at rest reads still.
     private static CameraRigFixture Rig(out CameraShake shake, float frameTime = 1f / 60f)
     {
         CameraShake made = null!;
         var f = new CameraRigFixture(r =>
         {
-            r.Player.Collisions.ContinuousCollisionDetection = false;
             made = r.Holder.SceneObject.AddComponent<CameraShake>();
             made.player = r.Player;
         }, frameTime: frameTime);

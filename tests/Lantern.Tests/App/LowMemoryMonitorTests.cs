@@ -39,4 +39,25 @@ public class LowMemoryMonitorTests
         host.Step();
         Assert.Single(raised);
     }
+
+    [Theory]
+    [InlineData("MemTotal:       16000000 kB\nMemFree:  100 kB\nMemAvailable:    2097152 kB\n", 2048L)]
+    [InlineData("MemAvailable:0 kB\n", 0L)]
+    [InlineData("MemTotal: 5 kB\n", null)]
+    [InlineData("MemAvailable:   kB\n", null)]
+    public void The_available_memory_is_read_from_meminfo_text(string text, long? expectedMB)
+    {
+        Assert.Equal(expectedMB, MemInfoReader.Parse(System.Text.Encoding.ASCII.GetBytes(text)));
+    }
+
+    [Fact]
+    public void Reading_the_machines_meminfo_again_allocates_nothing()
+    {
+        if (!File.Exists("/proc/meminfo")) return;
+        using var reader = new MemInfoReader();
+        Assert.NotNull(reader.ReadAvailableMB());
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) reader.ReadAvailableMB();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
