@@ -367,9 +367,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (program is null) return;
         var gpuMesh = _gpu.GetMesh(item.Mesh);
         if (gpuMesh is null) return;
-        UseProgram(program);
         var pass = program.Pass;
+        // Blend first: changing it flushes the window library's batch, which unbinds the shader.
         SetBlend(pass.Blend ?? (transparent ? BlendMode.Alpha : BlendMode.Off));
+        UseProgram(program);
         SetDepth(pass.ZTest, pass.ZWrite ?? item.Material.ZWrite);
         bool mirrored = item.World.GetDeterminant() < 0;
         SetCull(pass.Cull, mirrored);
@@ -537,6 +538,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         if (_blend == mode) return;
         _blend = mode;
+        _boundProgram = uint.MaxValue;   // the flush that comes with a blend change unbinds the shader
         if (mode == BlendMode.Off) { Rlgl.DisableColorBlend(); return; }
         Rlgl.EnableColorBlend();
         switch (mode)
