@@ -67,6 +67,7 @@ public sealed class GameplayInteractionTests : IDisposable
     public void An_item_on_the_hall_table_is_aimed_at_taken_and_thrown()
     {
         var toy = Named<InventoryItem>("Toy Block");
+        var room = toy.Transform.Parent;
         LookAt(toy.Transform.Position);
         Assert.Same(toy, _controller.CurrentTarget);
         Assert.Equal("Pickup", Cursor.GetCurrentCursorTypeName());
@@ -81,10 +82,28 @@ public sealed class GameplayInteractionTests : IDisposable
         _player.SetLookRotation(GrayboxHouse.SpawnRotation);
         Tap(Key.F);
         Assert.Null(Hand.CurrentItem);
-        Assert.Null(toy.Transform.Parent);
+        Assert.Same(room, toy.Transform.Parent);   // back in the house it came from
         Assert.True(toy.GetComponent<Collider>()!.Enabled);
         var v = toy.GetComponent<Rigidbody>()!.Velocity;
         Assert.True(MathF.Abs(v.Z - 5f) < 0.2f && MathF.Abs(v.X) < 0.2f, $"thrown at {v}");
+    }
+
+    [Fact]
+    public void An_item_held_when_the_nightmare_begins_stays_with_the_house_instead_of_falling_away()
+    {
+        var handle = _t.Host.Scenes.FindAll<InventoryItem>().First(i => i.ItemCode == "DoorHandle");
+        LookAt(handle.Transform.Position);
+        Tap(Key.E);
+        Assert.Same(handle, Hand.CurrentItem);
+        _t.Run(1f);
+        NightSystem.Instance!.EndCurrentPhase();
+        Assert.True(_t.RunUntil(() => NightSystem.Instance.CurrentPhase == NightSystem.GamePhase.Nightmare
+            && NightSystem.Instance.CurrentState == NightSystem.PhaseState.InProgress, 15f));
+        Assert.Null(Hand.CurrentItem);
+        Assert.False(handle.SceneObject.ActiveInHierarchy);   // switched off with the house
+        float heightAtSwap = handle.Transform.Position.Y;
+        _t.Run(2f);
+        Assert.Equal(heightAtSwap, handle.Transform.Position.Y, 3);
     }
 
     [Fact]

@@ -31,6 +31,10 @@ public sealed class InventoryItem : Behaviour
     private bool isWaitingToSettle;
     private bool isFrozen;
     private float settleTimer;
+    // Where the item lay before it was first picked up (a room or map root), so a dropped item is
+    // switched off with its room instead of falling through the world when the map swaps.
+    private Transform? homeParent;
+    private bool homeKnown;
 
     protected override void Awake()
     {
@@ -59,6 +63,7 @@ public sealed class InventoryItem : Behaviour
             rb.UseGravity = false;
         }
         if (col != null) col.Enabled = false;
+        if (!homeKnown) { homeKnown = true; homeParent = Transform.Parent; }
         // Without a hold point the hand itself carries the item.
         var parent = hand.HoldPoint != null ? hand.HoldPoint : hand.Transform;
         Transform.SetParent(parent, true);
@@ -75,7 +80,7 @@ public sealed class InventoryItem : Behaviour
             rb.UseGravity = true;
         }
         if (col != null) col.Enabled = true;
-        Transform.SetParent(null, true);
+        Transform.SetParent(homeParent != null && homeParent.SceneObject.ActiveInHierarchy ? homeParent : null, true);
         if (rb != null && impulse.LengthSquared() > 1e-10f) rb.AddForce(impulse, ForceMode.Impulse);
         if (EnableSettleFreeze)
         {
