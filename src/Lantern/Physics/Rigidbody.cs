@@ -116,6 +116,19 @@ public sealed class Rigidbody : Component
 
     public RigidbodyInterpolation Interpolation { get => _interpolation; set => _interpolation = value; }
 
+    private bool _continuous;
+
+    /// <summary>Sweeps the body between steps so a small, fast body (a thrown item) cannot pass through a thin floor.</summary>
+    public bool ContinuousCollision
+    {
+        get => _continuous;
+        set
+        {
+            _continuous = value;
+            if (Link is not null) Link.Body.EnableCcd = value;
+        }
+    }
+
     public RigidbodyConstraints Constraints
     {
         get => _constraints;
@@ -261,6 +274,7 @@ public sealed class Rigidbody : Component
         var body = Link!.Body;
         body.AffectedByGravity = _useGravity;
         body.AllowedMotion = AllowedMotion(_constraints);
+        body.EnableCcd = _continuous;
         _dampingDt = -1f;
         if (!_isKinematic)
         {

@@ -86,6 +86,9 @@ public sealed class GameplayInteractionTests : IDisposable
         Assert.True(toy.GetComponent<Collider>()!.Enabled);
         var v = toy.GetComponent<Rigidbody>()!.Velocity;
         Assert.True(MathF.Abs(v.Z - 5f) < 0.2f && MathF.Abs(v.X) < 0.2f, $"thrown at {v}");
+        // It lands in the house rather than slipping through the thin floor.
+        _t.Run(3f);
+        Assert.True(toy.Transform.Position.Y > -0.05f, $"fell to {toy.Transform.Position}");
     }
 
     [Fact]

@@ -40,6 +40,8 @@ public sealed class InventoryItem : Behaviour
     {
         rb = GetComponent<Rigidbody>();
         col = GetComponent<Collider>();
+        // Items are small and get thrown: sweep them so they never tunnel through a floor.
+        if (rb != null) rb.ContinuousCollision = true;
     }
 
     public bool IsFrozen => isFrozen;
