@@ -46,6 +46,23 @@ public static class HousePieces
     [ResetStatics]
     private static void ResetStatics() => _unitBox = null;
 
+    /// <summary>Something seen only: a mesh placed at a local position under its parent.</summary>
+    public static SceneObject Piece(string name, Transform parent, Vector3 at, Mesh mesh, Material material)
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.LocalPosition = at;
+        o.AddComponent<MeshRenderer>().Set(mesh, material);
+        return o;
+    }
+
+    /// <summary>A box seen and stood on or walked into, placed at a local position under its parent.</summary>
+    public static SceneObject Slab(string name, Transform parent, Vector3 at, Vector3 size, Material material)
+    {
+        var o = Piece(name, parent, at, Mesh.Box(size), material);
+        o.AddComponent<BoxCollider>().Size = size;
+        return o;
+    }
+
     /// <summary>A solid box: drawn and collidable, centred at <paramref name="center"/>.</summary>
     public static SceneObject Block(string name, Transform? parent, Vector3 center, Vector3 size, Material material, bool collider = true)
     {

@@ -59,10 +59,10 @@ public sealed class NightmareMap
         Hall = new SceneObject("NightmareHall", Root.Transform);
         var t = Hall.Transform;
         var wall = Material.Lit(WallColor);
-        Slab("Hall Floor", t, new Vector3(0, -0.1f, HallLength / 2), new Vector3(HallWidth + 0.4f, 0.2f, HallLength + 0.4f), Material.Lit(FloorColor));
-        Slab("Hall Ceiling", t, new Vector3(0, Height + 0.1f, HallLength / 2), new Vector3(HallWidth + 0.4f, 0.2f, HallLength + 0.4f), wall);
-        Slab("Hall Start Wall", t, new Vector3(0, Height / 2, -0.1f), new Vector3(HallWidth, Height, 0.2f), wall);
-        Slab("Hall End Wall", t, new Vector3(0, Height / 2, HallLength + 0.1f), new Vector3(HallWidth, Height, 0.2f), wall);
+        HousePieces.Slab("Hall Floor", t, new Vector3(0, -0.1f, HallLength / 2), new Vector3(HallWidth + 0.4f, 0.2f, HallLength + 0.4f), Material.Lit(FloorColor));
+        HousePieces.Slab("Hall Ceiling", t, new Vector3(0, Height + 0.1f, HallLength / 2), new Vector3(HallWidth + 0.4f, 0.2f, HallLength + 0.4f), wall);
+        HousePieces.Slab("Hall Start Wall", t, new Vector3(0, Height / 2, -0.1f), new Vector3(HallWidth, Height, 0.2f), wall);
+        HousePieces.Slab("Hall End Wall", t, new Vector3(0, Height / 2, HallLength + 0.1f), new Vector3(HallWidth, Height, 0.2f), wall);
 
         // The left wall opens onto the baby room at z 18..19.5, the right onto the exit room at z 20.5..21.7.
         // Both lean inward a little, as if the hall were closing.
@@ -78,23 +78,23 @@ public sealed class NightmareMap
             light.Color = new Color(0.9f, 0.25f, 0.2f);
             light.Intensity = i == 2 ? 0.5f : 1.3f;
             light.Range = 6f;
-            Piece("Bulb", lamp.Transform, Vector3.Zero, Mesh.Sphere(0.08f), Material.Unlit(new Color(1f, 0.5f, 0.4f)));
+            HousePieces.Piece("Bulb", lamp.Transform, Vector3.Zero, Mesh.Sphere(0.08f), Material.Unlit(new Color(1f, 0.5f, 0.4f)));
         }
 
         // Wrong things: a chair fixed to the ceiling and a row of doorframes leading nowhere.
-        var chair = Piece("Ceiling Chair", t, new Vector3(0.7f, Height - 0.45f, 9f), Mesh.Box(new Vector3(0.5f, 0.9f, 0.5f)), Material.Lit(TrimColor));
+        var chair = HousePieces.Piece("Ceiling Chair", t, new Vector3(0.7f, Height - 0.45f, 9f), Mesh.Box(new Vector3(0.5f, 0.9f, 0.5f)), Material.Lit(TrimColor));
         chair.Transform.LocalEulerAngles = new Vector3(180f, 30f, 0f);
         for (int i = 0; i < 3; i++)
-            Piece("False Door " + (i + 1), t, new Vector3(-HallWidth / 2 + 0.06f, 1.05f, 5f + i * 4f), Mesh.Box(new Vector3(0.05f, 2.1f, 0.9f)), Material.Lit(TrimColor));
+            HousePieces.Piece("False Door " + (i + 1), t, new Vector3(-HallWidth / 2 + 0.06f, 1.05f, 5f + i * 4f), Mesh.Box(new Vector3(0.05f, 2.1f, 0.9f)), Material.Lit(TrimColor));
 
-        Slab("Hall Table", t, new Vector3(HallWidth / 2 - 0.4f, 0.4f, 12f), new Vector3(0.6f, 0.8f, 0.8f), Material.Lit(TrimColor));
+        HousePieces.Slab("Hall Table", t, new Vector3(HallWidth / 2 - 0.4f, 0.4f, 12f), new Vector3(0.6f, 0.8f, 0.8f), Material.Lit(TrimColor));
         MusicBox = new SceneObject("Nightmare Music Box", t);
         MusicBox.Transform.LocalPosition = new Vector3(HallWidth / 2 - 0.4f, 0.95f, 12f);
         MusicBox.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.3f, 0.3f);
-        Piece("Box", MusicBox.Transform, Vector3.Zero, Mesh.Box(new Vector3(0.36f, 0.26f, 0.26f)), Material.Lit(new Color(0.35f, 0.05f, 0.08f)));
+        HousePieces.Piece("Box", MusicBox.Transform, Vector3.Zero, Mesh.Box(new Vector3(0.36f, 0.26f, 0.26f)), Material.Lit(new Color(0.35f, 0.05f, 0.08f)));
         var lever = new SceneObject("Key", MusicBox.Transform);
         lever.Transform.LocalPosition = new Vector3(-0.2f, 0.02f, 0f);
-        Piece("Key Blade", lever.Transform, new Vector3(-0.04f, 0f, 0f), Mesh.Box(new Vector3(0.08f, 0.12f, 0.02f)), Material.Lit(new Color(0.6f, 0.55f, 0.4f)));
+        HousePieces.Piece("Key Blade", lever.Transform, new Vector3(-0.04f, 0f, 0f), Mesh.Box(new Vector3(0.08f, 0.12f, 0.02f)), Material.Lit(new Color(0.6f, 0.55f, 0.4f)));
         MusicBoxLever = lever.Transform;
         MusicBox.Transform.LocalEulerAngles = new Vector3(0, -90f, 0);
 
@@ -114,12 +114,12 @@ public sealed class NightmareMap
         var lean = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, leanDegrees * MathUtil.Deg2Rad);
         void Segment(string part, float z0, float z1)
         {
-            var s = Slab(name + " " + part, parent, new Vector3(x, Height / 2, (z0 + z1) / 2), new Vector3(0.2f, Height, z1 - z0), material);
+            var s = HousePieces.Slab(name + " " + part, parent, new Vector3(x, Height / 2, (z0 + z1) / 2), new Vector3(0.2f, Height, z1 - z0), material);
             s.Transform.LocalRotation = lean;
         }
         Segment("A", 0f, openFrom);
         Segment("B", openTo, HallLength);
-        var lintel = Slab(name + " Lintel", parent, new Vector3(x, Height - 0.5f, (openFrom + openTo) / 2), new Vector3(0.2f, 1f, openTo - openFrom), material);
+        var lintel = HousePieces.Slab(name + " Lintel", parent, new Vector3(x, Height - 0.5f, (openFrom + openTo) / 2), new Vector3(0.2f, 1f, openTo - openFrom), material);
         lintel.Transform.LocalRotation = lean;
     }
 
@@ -131,11 +131,11 @@ public sealed class NightmareMap
         var t = BabyRoom.Transform;
         var wall = Material.Lit(new Color(0.24f, 0.2f, 0.26f));
         const float x0 = -8.5f, x1 = -1.7f, z0 = 15f, z1 = 21f;
-        Slab("Baby Room Floor", t, new Vector3((x0 + x1) / 2, -0.1f, (z0 + z1) / 2), new Vector3(x1 - x0, 0.2f, z1 - z0), Material.Lit(FloorColor));
-        Slab("Baby Room Ceiling", t, new Vector3((x0 + x1) / 2, Height + 0.1f, (z0 + z1) / 2), new Vector3(x1 - x0, 0.2f, z1 - z0), wall);
-        Slab("Baby Room West Wall", t, new Vector3(x0 - 0.1f, Height / 2, (z0 + z1) / 2), new Vector3(0.2f, Height, z1 - z0), wall);
-        Slab("Baby Room South Wall", t, new Vector3((x0 + x1) / 2, Height / 2, z0 - 0.1f), new Vector3(x1 - x0, Height, 0.2f), wall);
-        Slab("Baby Room North Wall", t, new Vector3((x0 + x1) / 2, Height / 2, z1 + 0.1f), new Vector3(x1 - x0, Height, 0.2f), wall);
+        HousePieces.Slab("Baby Room Floor", t, new Vector3((x0 + x1) / 2, -0.1f, (z0 + z1) / 2), new Vector3(x1 - x0, 0.2f, z1 - z0), Material.Lit(FloorColor));
+        HousePieces.Slab("Baby Room Ceiling", t, new Vector3((x0 + x1) / 2, Height + 0.1f, (z0 + z1) / 2), new Vector3(x1 - x0, 0.2f, z1 - z0), wall);
+        HousePieces.Slab("Baby Room West Wall", t, new Vector3(x0 - 0.1f, Height / 2, (z0 + z1) / 2), new Vector3(0.2f, Height, z1 - z0), wall);
+        HousePieces.Slab("Baby Room South Wall", t, new Vector3((x0 + x1) / 2, Height / 2, z0 - 0.1f), new Vector3(x1 - x0, Height, 0.2f), wall);
+        HousePieces.Slab("Baby Room North Wall", t, new Vector3((x0 + x1) / 2, Height / 2, z1 + 0.1f), new Vector3(x1 - x0, Height, 0.2f), wall);
 
         var lamp = new SceneObject("Night Light", t);
         lamp.Transform.LocalPosition = new Vector3(-7.8f, 0.5f, 20.3f);
@@ -144,29 +144,29 @@ public sealed class NightmareMap
         light.Color = new Color(0.35f, 0.4f, 1f);
         light.Intensity = 1.4f;
         light.Range = 7f;
-        Piece("Night Light Glow", lamp.Transform, Vector3.Zero, Mesh.Sphere(0.1f), Material.Unlit(new Color(0.6f, 0.7f, 1f)));
+        HousePieces.Piece("Night Light Glow", lamp.Transform, Vector3.Zero, Mesh.Sphere(0.1f), Material.Unlit(new Color(0.6f, 0.7f, 1f)));
 
         Cradle = new SceneObject("Cradle", t);
         Cradle.Transform.LocalPosition = new Vector3(-6.5f, 0f, 19.5f);
         Cradle.AddComponent<BoxCollider>().Size = new Vector3(1.2f, 1.8f, 0.7f);
         Cradle.GetComponent<BoxCollider>()!.Center = new Vector3(0, 0.9f, 0);
         var wood = Material.Lit(new Color(0.5f, 0.44f, 0.4f));
-        Piece("Cradle Basket", Cradle.Transform, new Vector3(0, 0.6f, 0), Mesh.Box(new Vector3(1.1f, 0.45f, 0.6f)), wood);
-        Piece("Cradle Leg A", Cradle.Transform, new Vector3(-0.5f, 0.2f, 0), Mesh.Box(new Vector3(0.06f, 0.4f, 0.6f)), wood);
-        Piece("Cradle Leg B", Cradle.Transform, new Vector3(0.5f, 0.2f, 0), Mesh.Box(new Vector3(0.06f, 0.4f, 0.6f)), wood);
-        Piece("Mobile", Cradle.Transform, new Vector3(0, 1.6f, 0), Mesh.Cylinder(0.25f, 0.04f), Material.Lit(new Color(0.6f, 0.1f, 0.15f)));
+        HousePieces.Piece("Cradle Basket", Cradle.Transform, new Vector3(0, 0.6f, 0), Mesh.Box(new Vector3(1.1f, 0.45f, 0.6f)), wood);
+        HousePieces.Piece("Cradle Leg A", Cradle.Transform, new Vector3(-0.5f, 0.2f, 0), Mesh.Box(new Vector3(0.06f, 0.4f, 0.6f)), wood);
+        HousePieces.Piece("Cradle Leg B", Cradle.Transform, new Vector3(0.5f, 0.2f, 0), Mesh.Box(new Vector3(0.06f, 0.4f, 0.6f)), wood);
+        HousePieces.Piece("Mobile", Cradle.Transform, new Vector3(0, 1.6f, 0), Mesh.Cylinder(0.25f, 0.04f), Material.Lit(new Color(0.6f, 0.1f, 0.15f)));
 
-        var horse = Piece("Rocking Horse", t, new Vector3(-3f, 0.45f, 16f), Mesh.Box(new Vector3(0.3f, 0.5f, 0.9f)), Material.Lit(new Color(0.55f, 0.15f, 0.12f)));
+        var horse = HousePieces.Piece("Rocking Horse", t, new Vector3(-3f, 0.45f, 16f), Mesh.Box(new Vector3(0.3f, 0.5f, 0.9f)), Material.Lit(new Color(0.55f, 0.15f, 0.12f)));
         horse.Transform.LocalEulerAngles = new Vector3(0, 0, 180f);   // upside down, and nobody put it there
 
         var box = new SceneObject("Toy Box", t);
         box.Transform.LocalPosition = new Vector3(-2.6f, 0f, 20.2f);
         var toyWood = Material.Lit(new Color(0.45f, 0.3f, 0.2f));
-        Piece("Toy Box Bottom", box.Transform, new Vector3(0, 0.03f, 0), Mesh.Box(new Vector3(0.9f, 0.06f, 0.6f)), toyWood);
-        Piece("Toy Box Side A", box.Transform, new Vector3(-0.44f, 0.22f, 0), Mesh.Box(new Vector3(0.04f, 0.4f, 0.6f)), toyWood);
-        Piece("Toy Box Side B", box.Transform, new Vector3(0.44f, 0.22f, 0), Mesh.Box(new Vector3(0.04f, 0.4f, 0.6f)), toyWood);
-        Piece("Toy Box Back", box.Transform, new Vector3(0, 0.22f, 0.29f), Mesh.Box(new Vector3(0.9f, 0.4f, 0.04f)), toyWood);
-        Piece("Toy Box Front", box.Transform, new Vector3(0, 0.22f, -0.29f), Mesh.Box(new Vector3(0.9f, 0.4f, 0.04f)), toyWood);
+        HousePieces.Piece("Toy Box Bottom", box.Transform, new Vector3(0, 0.03f, 0), Mesh.Box(new Vector3(0.9f, 0.06f, 0.6f)), toyWood);
+        HousePieces.Piece("Toy Box Side A", box.Transform, new Vector3(-0.44f, 0.22f, 0), Mesh.Box(new Vector3(0.04f, 0.4f, 0.6f)), toyWood);
+        HousePieces.Piece("Toy Box Side B", box.Transform, new Vector3(0.44f, 0.22f, 0), Mesh.Box(new Vector3(0.04f, 0.4f, 0.6f)), toyWood);
+        HousePieces.Piece("Toy Box Back", box.Transform, new Vector3(0, 0.22f, 0.29f), Mesh.Box(new Vector3(0.9f, 0.4f, 0.04f)), toyWood);
+        HousePieces.Piece("Toy Box Front", box.Transform, new Vector3(0, 0.22f, -0.29f), Mesh.Box(new Vector3(0.9f, 0.4f, 0.04f)), toyWood);
         var zone = new SceneObject("Toy Box Zone", box.Transform) { Layer = Layers.NameToLayer("Trigger") };
         zone.Transform.LocalPosition = new Vector3(0, 0.3f, 0);
         ToyZone = zone.AddComponent<BoxCollider>();
@@ -204,17 +204,17 @@ public sealed class NightmareMap
         var t = ExitRoom.Transform;
         var wall = Material.Lit(new Color(0.12f, 0.12f, 0.14f));
         const float x0 = 1.7f, x1 = 5.7f, z0 = 19f, z1 = 23f;
-        Slab("Exit Room Floor", t, new Vector3((x0 + x1) / 2, -0.1f, (z0 + z1) / 2), new Vector3(x1 - x0, 0.2f, z1 - z0), Material.Lit(FloorColor));
-        Slab("Exit Room Ceiling", t, new Vector3((x0 + x1) / 2, Height + 0.1f, (z0 + z1) / 2), new Vector3(x1 - x0, 0.2f, z1 - z0), wall);
-        Slab("Exit Room East Wall", t, new Vector3(x1 + 0.1f, Height / 2, (z0 + z1) / 2), new Vector3(0.2f, Height, z1 - z0), wall);
-        Slab("Exit Room South Wall", t, new Vector3((x0 + x1) / 2, Height / 2, z0 - 0.1f), new Vector3(x1 - x0, Height, 0.2f), wall);
-        Slab("Exit Room North Wall", t, new Vector3((x0 + x1) / 2, Height / 2, z1 + 0.1f), new Vector3(x1 - x0, Height, 0.2f), wall);
+        HousePieces.Slab("Exit Room Floor", t, new Vector3((x0 + x1) / 2, -0.1f, (z0 + z1) / 2), new Vector3(x1 - x0, 0.2f, z1 - z0), Material.Lit(FloorColor));
+        HousePieces.Slab("Exit Room Ceiling", t, new Vector3((x0 + x1) / 2, Height + 0.1f, (z0 + z1) / 2), new Vector3(x1 - x0, 0.2f, z1 - z0), wall);
+        HousePieces.Slab("Exit Room East Wall", t, new Vector3(x1 + 0.1f, Height / 2, (z0 + z1) / 2), new Vector3(0.2f, Height, z1 - z0), wall);
+        HousePieces.Slab("Exit Room South Wall", t, new Vector3((x0 + x1) / 2, Height / 2, z0 - 0.1f), new Vector3(x1 - x0, Height, 0.2f), wall);
+        HousePieces.Slab("Exit Room North Wall", t, new Vector3((x0 + x1) / 2, Height / 2, z1 + 0.1f), new Vector3(x1 - x0, Height, 0.2f), wall);
 
         // The door stands in the hall's right-hand opening, hinged at its south edge and left ajar until doors exist.
         var hinge = new SceneObject("Exit Door Hinge", t);
         hinge.Transform.LocalPosition = new Vector3(HallWidth / 2 + 0.12f, 0f, 20.5f);
         hinge.Transform.LocalEulerAngles = new Vector3(0, 70f, 0);
-        ExitDoor = Slab("Exit Door", hinge.Transform, new Vector3(0, 1.05f, 0.6f), new Vector3(0.06f, 2.1f, 1.2f), Material.Lit(new Color(0.35f, 0.08f, 0.06f)));
+        ExitDoor = HousePieces.Slab("Exit Door", hinge.Transform, new Vector3(0, 1.05f, 0.6f), new Vector3(0.06f, 2.1f, 1.2f), Material.Lit(new Color(0.35f, 0.08f, 0.06f)));
 
         var glow = new SceneObject("Exit Light", t);
         glow.Transform.LocalPosition = new Vector3(4.8f, 2.2f, 22.2f);
@@ -229,25 +229,6 @@ public sealed class NightmareMap
         ExitZone = zone.AddComponent<BoxCollider>();
         ExitZone.Size = new Vector3(1.6f, 2f, 1.6f);
         ExitZone.IsTrigger = true;
-        Piece("Exit Mark", t, new Vector3(4.4f, 0.01f, 21.6f), Mesh.Box(new Vector3(1.4f, 0.02f, 1.4f)), Material.Unlit(new Color(0.9f, 0.85f, 0.7f)));
-    }
-
-    // ---- pieces ----
-
-    /// <summary>A box that is seen and stood on or walked into.</summary>
-    private static SceneObject Slab(string name, Transform parent, Vector3 at, Vector3 size, Material material)
-    {
-        var o = Piece(name, parent, at, Mesh.Box(size), material);
-        o.AddComponent<BoxCollider>().Size = size;
-        return o;
-    }
-
-    /// <summary>Something seen only.</summary>
-    private static SceneObject Piece(string name, Transform parent, Vector3 at, Mesh mesh, Material material)
-    {
-        var o = new SceneObject(name, parent);
-        o.Transform.LocalPosition = at;
-        o.AddComponent<MeshRenderer>().Set(mesh, material);
-        return o;
+        HousePieces.Piece("Exit Mark", t, new Vector3(4.4f, 0.01f, 21.6f), Mesh.Box(new Vector3(1.4f, 0.02f, 1.4f)), Material.Unlit(new Color(0.9f, 0.85f, 0.7f)));
     }
 }

@@ -21,8 +21,8 @@ public static class TaskProps
         var box = o.AddComponent<BoxCollider>();
         box.Size = new Vector3(radius * 2f, 0.08f, radius * 2f);
         box.IsTrigger = true;   // stepped through, still hit by the interaction ray
-        Piece("Ink", o.Transform, new Vector3(0, 0.006f, 0), Mesh.Cylinder(radius, 0.01f), Material.Lit(new Color(0.03f, 0.03f, 0.08f)));
-        Piece("Ink Splash", o.Transform, new Vector3(radius * 0.8f, 0.006f, radius * 0.5f), Mesh.Cylinder(radius * 0.3f, 0.01f), Material.Lit(new Color(0.03f, 0.03f, 0.08f)));
+        HousePieces.Piece("Ink", o.Transform, new Vector3(0, 0.006f, 0), Mesh.Cylinder(radius, 0.01f), Material.Lit(new Color(0.03f, 0.03f, 0.08f)));
+        HousePieces.Piece("Ink Splash", o.Transform, new Vector3(radius * 0.8f, 0.006f, radius * 0.5f), Mesh.Cylinder(radius * 0.3f, 0.01f), Material.Lit(new Color(0.03f, 0.03f, 0.08f)));
         var ink = o.AddComponent<CleanInkTask>();
         ink.audioSource = Source(o);
         ink.cleanLoopSound = TaskSounds.ScrubLoop;
@@ -34,9 +34,9 @@ public static class TaskProps
     public static CleanToiletTask Toilet(Transform parent, Vector3 at, float yaw)
     {
         var o = Prop("Toilet", parent, at, yaw, new Vector3(0.5f, 0.85f, 0.75f), new Vector3(0, 0.42f, 0.05f));
-        var bowl = Piece("Toilet Bowl", o.Transform, new Vector3(0, 0.22f, -0.05f), Mesh.Box(new Vector3(0.42f, 0.44f, 0.55f)), Material.Lit(Porcelain));
-        Piece("Toilet Seat", o.Transform, new Vector3(0, 0.46f, -0.05f), Mesh.Box(new Vector3(0.44f, 0.04f, 0.56f)), Material.Lit(Porcelain));
-        Piece("Cistern", o.Transform, new Vector3(0, 0.6f, 0.3f), Mesh.Box(new Vector3(0.46f, 0.5f, 0.18f)), Material.Lit(Porcelain));
+        var bowl = HousePieces.Piece("Toilet Bowl", o.Transform, new Vector3(0, 0.22f, -0.05f), Mesh.Box(new Vector3(0.42f, 0.44f, 0.55f)), Material.Lit(Porcelain));
+        HousePieces.Piece("Toilet Seat", o.Transform, new Vector3(0, 0.46f, -0.05f), Mesh.Box(new Vector3(0.44f, 0.04f, 0.56f)), Material.Lit(Porcelain));
+        HousePieces.Piece("Cistern", o.Transform, new Vector3(0, 0.6f, 0.3f), Mesh.Box(new Vector3(0.46f, 0.5f, 0.18f)), Material.Lit(Porcelain));
         var toilet = o.AddComponent<CleanToiletTask>();
         toilet.targetRenderer = bowl.GetComponent<MeshRenderer>();
         toilet.audioSource = Source(o);
@@ -51,11 +51,11 @@ public static class TaskProps
         var stand = new SceneObject("Television Stand", parent);
         stand.Transform.LocalPosition = at;
         stand.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
-        Slab("Cabinet", stand.Transform, new Vector3(0, 0.25f, 0), new Vector3(1.4f, 0.5f, 0.45f), Material.Lit(DarkWood));
+        HousePieces.Slab("Cabinet", stand.Transform, new Vector3(0, 0.25f, 0), new Vector3(1.4f, 0.5f, 0.45f), Material.Lit(DarkWood));
 
         var tv = Prop("Television", stand.Transform, new Vector3(0, 0.5f, 0), 0f, new Vector3(0.95f, 0.62f, 0.25f), new Vector3(0, 0.31f, 0));
-        Piece("Television Case", tv.Transform, new Vector3(0, 0.31f, 0.02f), Mesh.Box(new Vector3(0.92f, 0.6f, 0.2f)), Material.Lit(new Color(0.08f, 0.08f, 0.09f)));
-        Piece("Television Screen", tv.Transform, new Vector3(0, 0.33f, -0.085f), Mesh.Box(new Vector3(0.8f, 0.48f, 0.01f)), Material.Unlit(new Color(0.12f, 0.14f, 0.16f)));
+        HousePieces.Piece("Television Case", tv.Transform, new Vector3(0, 0.31f, 0.02f), Mesh.Box(new Vector3(0.92f, 0.6f, 0.2f)), Material.Lit(new Color(0.08f, 0.08f, 0.09f)));
+        HousePieces.Piece("Television Screen", tv.Transform, new Vector3(0, 0.33f, -0.085f), Mesh.Box(new Vector3(0.8f, 0.48f, 0.01f)), Material.Unlit(new Color(0.12f, 0.14f, 0.16f)));
         var fix = tv.AddComponent<FixTelevisionTask>();
         fix.audioSource = Source(tv);
         fix.repairLoopSound = TaskSounds.RepairLoop;
@@ -81,12 +81,12 @@ public static class TaskProps
     public static MusicBoxTask MusicBox(Transform parent, Vector3 at, float yaw)
     {
         var o = Prop("Music Box", parent, at, yaw, new Vector3(0.34f, 0.26f, 0.26f), new Vector3(0, 0.13f, 0));
-        Piece("Music Box Body", o.Transform, new Vector3(0, 0.11f, 0), Mesh.Box(new Vector3(0.32f, 0.22f, 0.24f)), Material.Lit(new Color(0.55f, 0.18f, 0.2f)));
-        Piece("Music Box Lid", o.Transform, new Vector3(0, 0.235f, 0), Mesh.Box(new Vector3(0.34f, 0.03f, 0.26f)), Material.Lit(new Color(0.7f, 0.6f, 0.3f)));
+        HousePieces.Piece("Music Box Body", o.Transform, new Vector3(0, 0.11f, 0), Mesh.Box(new Vector3(0.32f, 0.22f, 0.24f)), Material.Lit(new Color(0.55f, 0.18f, 0.2f)));
+        HousePieces.Piece("Music Box Lid", o.Transform, new Vector3(0, 0.235f, 0), Mesh.Box(new Vector3(0.34f, 0.03f, 0.26f)), Material.Lit(new Color(0.7f, 0.6f, 0.3f)));
         var key = new SceneObject("Winding Key", o.Transform);
         key.Transform.LocalPosition = new Vector3(0.17f, 0.11f, 0);
-        Piece("Key Stem", key.Transform, new Vector3(0.02f, 0, 0), Mesh.Box(new Vector3(0.04f, 0.02f, 0.02f)), Material.Lit(new Color(0.7f, 0.65f, 0.45f)));
-        Piece("Key Blade", key.Transform, new Vector3(0.05f, 0, 0), Mesh.Box(new Vector3(0.015f, 0.1f, 0.05f)), Material.Lit(new Color(0.7f, 0.65f, 0.45f)));
+        HousePieces.Piece("Key Stem", key.Transform, new Vector3(0.02f, 0, 0), Mesh.Box(new Vector3(0.04f, 0.02f, 0.02f)), Material.Lit(new Color(0.7f, 0.65f, 0.45f)));
+        HousePieces.Piece("Key Blade", key.Transform, new Vector3(0.05f, 0, 0), Mesh.Box(new Vector3(0.015f, 0.1f, 0.05f)), Material.Lit(new Color(0.7f, 0.65f, 0.45f)));
         return MusicBox("Music Box", o, key.Transform);
     }
 
@@ -106,11 +106,11 @@ public static class TaskProps
         box.Transform.LocalPosition = at;
         box.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
         var wood = Material.Lit(new Color(0.2f, 0.35f, 0.55f));
-        Slab("Toy Box Bottom", box.Transform, new Vector3(0, 0.03f, 0), new Vector3(0.8f, 0.06f, 0.5f), wood);
-        Slab("Toy Box Left", box.Transform, new Vector3(-0.38f, 0.2f, 0), new Vector3(0.04f, 0.34f, 0.5f), wood);
-        Slab("Toy Box Right", box.Transform, new Vector3(0.38f, 0.2f, 0), new Vector3(0.04f, 0.34f, 0.5f), wood);
-        Slab("Toy Box Back", box.Transform, new Vector3(0, 0.2f, 0.23f), new Vector3(0.8f, 0.34f, 0.04f), wood);
-        Slab("Toy Box Front", box.Transform, new Vector3(0, 0.2f, -0.23f), new Vector3(0.8f, 0.34f, 0.04f), wood);
+        HousePieces.Slab("Toy Box Bottom", box.Transform, new Vector3(0, 0.03f, 0), new Vector3(0.8f, 0.06f, 0.5f), wood);
+        HousePieces.Slab("Toy Box Left", box.Transform, new Vector3(-0.38f, 0.2f, 0), new Vector3(0.04f, 0.34f, 0.5f), wood);
+        HousePieces.Slab("Toy Box Right", box.Transform, new Vector3(0.38f, 0.2f, 0), new Vector3(0.04f, 0.34f, 0.5f), wood);
+        HousePieces.Slab("Toy Box Back", box.Transform, new Vector3(0, 0.2f, 0.23f), new Vector3(0.8f, 0.34f, 0.04f), wood);
+        HousePieces.Slab("Toy Box Front", box.Transform, new Vector3(0, 0.2f, -0.23f), new Vector3(0.8f, 0.34f, 0.04f), wood);
         var zone = new SceneObject("Toy Box Zone", box.Transform) { Layer = Layers.NameToLayer("Trigger") };
         zone.Transform.LocalPosition = new Vector3(0, 0.25f, 0);
         result.Zone = zone.AddComponent<BoxCollider>();
@@ -153,14 +153,12 @@ public static class TaskProps
         var sink = new SceneObject("Sink", parent);
         sink.Transform.LocalPosition = at;
         sink.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
-        Slab("Sink Pedestal", sink.Transform, new Vector3(0, 0.4f, 0.05f), new Vector3(0.2f, 0.8f, 0.2f), Material.Lit(Porcelain));
-        Slab("Sink Basin", sink.Transform, new Vector3(0, 0.85f, 0), new Vector3(0.55f, 0.16f, 0.42f), Material.Lit(Porcelain));
-        Piece("Tap", sink.Transform, new Vector3(0, 0.98f, 0.15f), Mesh.Cylinder(0.02f, 0.12f), Material.Lit(new Color(0.7f, 0.7f, 0.72f)));
-        Piece("Mirror", sink.Transform, new Vector3(0, 1.5f, 0.2f), Mesh.Box(new Vector3(0.5f, 0.6f, 0.02f)), Material.Lit(new Color(0.55f, 0.6f, 0.65f)));
+        HousePieces.Slab("Sink Pedestal", sink.Transform, new Vector3(0, 0.4f, 0.05f), new Vector3(0.2f, 0.8f, 0.2f), Material.Lit(Porcelain));
+        HousePieces.Slab("Sink Basin", sink.Transform, new Vector3(0, 0.85f, 0), new Vector3(0.55f, 0.16f, 0.42f), Material.Lit(Porcelain));
+        HousePieces.Piece("Tap", sink.Transform, new Vector3(0, 0.98f, 0.15f), Mesh.Cylinder(0.02f, 0.12f), Material.Lit(new Color(0.7f, 0.7f, 0.72f)));
+        HousePieces.Piece("Mirror", sink.Transform, new Vector3(0, 1.5f, 0.2f), Mesh.Box(new Vector3(0.5f, 0.6f, 0.02f)), Material.Lit(new Color(0.55f, 0.6f, 0.65f)));
         return sink;
     }
-
-    // ---- pieces ----
 
     /// <summary>A task object: one collider covering the prop, at its pose.</summary>
     private static SceneObject Prop(string name, Transform parent, Vector3 at, float yaw, Vector3 size, Vector3 center)
@@ -180,20 +178,5 @@ public static class TaskProps
         s.SpatialBlend = 1f;
         s.MaxDistance = 12f;
         return s;
-    }
-
-    private static SceneObject Slab(string name, Transform parent, Vector3 at, Vector3 size, Material material)
-    {
-        var o = Piece(name, parent, at, Mesh.Box(size), material);
-        o.AddComponent<BoxCollider>().Size = size;
-        return o;
-    }
-
-    private static SceneObject Piece(string name, Transform parent, Vector3 at, Mesh mesh, Material material)
-    {
-        var o = new SceneObject(name, parent);
-        o.Transform.LocalPosition = at;
-        o.AddComponent<MeshRenderer>().Set(mesh, material);
-        return o;
     }
 }

@@ -62,13 +62,13 @@ public static class FirstMapManagerRig
         var t = yard.Transform;
         var ground = Material.Lit(new Color(0.2f, 0.19f, 0.16f));
         var fence = Material.Lit(new Color(0.28f, 0.24f, 0.2f));
-        Slab("Ground", t, new Vector3(0f, -0.1f, 0f), new Vector3(14f, 0.2f, 32f), ground);
-        Slab("Fence West", t, new Vector3(-7f, 1.25f, 0f), new Vector3(0.15f, 2.5f, 32f), fence);
-        Slab("Fence East", t, new Vector3(7f, 1.25f, 0f), new Vector3(0.15f, 2.5f, 32f), fence);
-        Slab("Fence South", t, new Vector3(0f, 1.25f, -16f), new Vector3(14f, 2.5f, 0.15f), fence);
-        Slab("House Wall", t, new Vector3(0f, 2.5f, 16f), new Vector3(14f, 5f, 0.3f), Material.Lit(new Color(0.42f, 0.4f, 0.36f)));
-        Slab("Shed", t, new Vector3(4.5f, 1.1f, -2f), new Vector3(2.5f, 2.2f, 2f), fence);
-        Slab("Woodpile", t, new Vector3(-4.8f, 0.4f, 7f), new Vector3(2.2f, 0.8f, 0.9f), Material.Lit(new Color(0.35f, 0.25f, 0.15f)));
+        HousePieces.Slab("Ground", t, new Vector3(0f, -0.1f, 0f), new Vector3(14f, 0.2f, 32f), ground);
+        HousePieces.Slab("Fence West", t, new Vector3(-7f, 1.25f, 0f), new Vector3(0.15f, 2.5f, 32f), fence);
+        HousePieces.Slab("Fence East", t, new Vector3(7f, 1.25f, 0f), new Vector3(0.15f, 2.5f, 32f), fence);
+        HousePieces.Slab("Fence South", t, new Vector3(0f, 1.25f, -16f), new Vector3(14f, 2.5f, 0.15f), fence);
+        HousePieces.Slab("House Wall", t, new Vector3(0f, 2.5f, 16f), new Vector3(14f, 5f, 0.3f), Material.Lit(new Color(0.42f, 0.4f, 0.36f)));
+        HousePieces.Slab("Shed", t, new Vector3(4.5f, 1.1f, -2f), new Vector3(2.5f, 2.2f, 2f), fence);
+        HousePieces.Slab("Woodpile", t, new Vector3(-4.8f, 0.4f, 7f), new Vector3(2.2f, 0.8f, 0.9f), Material.Lit(new Color(0.35f, 0.25f, 0.15f)));
 
         var lamp = new SceneObject("Porch Lamp", t);
         lamp.Transform.Position = new Vector3(0f, 3.2f, 15.2f);
@@ -96,22 +96,7 @@ public static class FirstMapManagerRig
         body.Size = new Vector3(0.5f, 2.1f, 0.4f);
         body.Center = new Vector3(0f, 1.05f, 0f);
         var black = Material.Lit(new Color(0.02f, 0.02f, 0.02f));
-        Piece("Figure Body", figure.Transform, new Vector3(0f, 0.85f, 0f), Mesh.Capsule(0.22f, 1.7f), black);
-        Piece("Figure Head", figure.Transform, new Vector3(0f, 1.9f, 0f), Mesh.Sphere(0.17f), black);
-    }
-
-    private static SceneObject Slab(string name, Transform parent, Vector3 at, Vector3 size, Material material)
-    {
-        var o = Piece(name, parent, at, Mesh.Box(size), material);
-        o.AddComponent<BoxCollider>().Size = size;
-        return o;
-    }
-
-    private static SceneObject Piece(string name, Transform parent, Vector3 at, Mesh mesh, Material material)
-    {
-        var o = new SceneObject(name, parent);
-        o.Transform.LocalPosition = at;
-        o.AddComponent<MeshRenderer>().Set(mesh, material);
-        return o;
+        HousePieces.Piece("Figure Body", figure.Transform, new Vector3(0f, 0.85f, 0f), Mesh.Capsule(0.22f, 1.7f), black);
+        HousePieces.Piece("Figure Head", figure.Transform, new Vector3(0f, 1.9f, 0f), Mesh.Sphere(0.17f), black);
     }
 }
