@@ -23,7 +23,7 @@ public interface INightDoor
 /// the tasks. The end of a Nightmare stores the next night and starts its Night.
 /// This file holds the phases and their transitions; NightSystem.Clock.cs the clock, labels and night number.
 /// </summary>
-public sealed partial class NightSystem : Behaviour
+public sealed partial class NightSystem : SceneSingleton<NightSystem>
 {
     public enum GamePhase
     {
@@ -42,8 +42,6 @@ public sealed partial class NightSystem : Behaviour
     private const string LogTag = "[NightSystem] ";
     private const float WatchdogSeconds = 15f;
 
-    private static NightSystem? _instance;
-    private static bool _appQuitting;
 
     // ---- links to systems built later: each is unset until that system exists, and its step is skipped ----
 
@@ -116,7 +114,6 @@ public sealed partial class NightSystem : Behaviour
     private float _phaseTimer;
     private float _currentPhaseDuration;
     private bool _timerRunning;
-    private bool _destroyed;
     private bool _finalizeDeferred;
 
     private Routine? _phaseStartRoutine, _phaseEndRoutine, _nightmareDeathRoutine, _watchdogRoutine, _typewriterRoutine, _fadeRoutine;
@@ -126,8 +123,6 @@ public sealed partial class NightSystem : Behaviour
     private bool _fisheyesCached, _doorsCached;
     private readonly StringBuilder _typewriterBuilder = new(64);
 
-    /// <summary>The live night system; null once the application is quitting.</summary>
-    public static NightSystem? Instance => _appQuitting || _instance == null ? null : _instance;
 
     public int CurrentNight => _currentNight;
     public GamePhase CurrentPhase => _currentPhase;
@@ -140,14 +135,11 @@ public sealed partial class NightSystem : Behaviour
     /// <summary>Fraction of the running phase elapsed, 0..1.</summary>
     public float TimerProgress => _currentPhaseDuration > 0f ? Clamp01(_phaseTimer / _currentPhaseDuration) : 0f;
     public GameplayDifficulty.DifficultySnapshot CurrentDifficultySnapshot => GameplayDifficulty.CreateSnapshot(_currentNight, _currentPhase);
-    /// <summary>Not destroyed, the application not quitting, and the object alive.</summary>
-    public new bool IsAlive => !_destroyed && !_appQuitting && base.IsAlive && SceneObject.IsAlive;
 
     [ResetStatics]
     public static void ResetStatics()
     {
-        _instance = null;
-        _appQuitting = false;
+        ResetInstance();
         RequestPhaseStartAd = null;
         ResetDangerVignette = null;
         ResetInvaderBreakStrength = null;
@@ -157,12 +149,7 @@ public sealed partial class NightSystem : Behaviour
 
     protected override void Awake()
     {
-        if (_instance != null && !ReferenceEquals(_instance, this))
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        _instance = this;
+        if (!RegisterInstance()) return;
         LoadNightProgress();
         _currentGameHour = startHour;
         if (HasOverlay) SetOverlayAlpha(1f);
@@ -216,13 +203,11 @@ public sealed partial class NightSystem : Behaviour
         else if (!GameplayManager.IsHoldingTime) FinalizePhaseStart();
     }
 
-    protected override void OnApplicationQuit() => _appQuitting = true;
-
     protected override void OnDestroy()
     {
-        _destroyed = true;
+        MarkDestroyed();
         StopAllTrackedRoutines();
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        UnregisterInstance();
     }
 
     // ---- operations ----

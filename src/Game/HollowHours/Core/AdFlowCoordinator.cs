@@ -11,6 +11,9 @@ namespace HollowHours;
 /// </summary>
 public sealed class AdFlowCoordinator : PersistentService<AdFlowCoordinator>
 {
+    [ResetStatics]
+    private static void ClearStatics() => ResetStatics();
+
     public const float REWARDED_TIMEOUT_SECONDS = 30f;
     public const float InterstitialLockSeconds = 2f;
 

@@ -9,6 +9,9 @@ namespace HollowHours;
 /// </summary>
 public sealed class LowMemoryHandler : PersistentService<LowMemoryHandler>
 {
+    [ResetStatics]
+    private static void ClearStatics() => ResetStatics();
+
     public const string EssentialTag = "Essential";
 
     private int _lowMemoryEventCount;

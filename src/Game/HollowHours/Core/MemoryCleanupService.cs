@@ -11,6 +11,9 @@ namespace HollowHours;
 /// </summary>
 public sealed class MemoryCleanupService : PersistentService<MemoryCleanupService>
 {
+    [ResetStatics]
+    private static void ClearStatics() => ResetStatics();
+
     public const int MIN_FRAME_GAP = 5;
     /// <summary>Longest wait for the engine's unloading, in seconds of real time; a stuck unload must not block later cleanups.</summary>
     public const float UnloadTimeoutSeconds = 10f;

@@ -12,8 +12,6 @@ public abstract class PersistentService<T> : Behaviour where T : PersistentServi
     private static T? _instance;
     private static bool _appQuitting;
 
-    static PersistentService() => SafeManagerStatics.Register(ResetStatics);
-
     /// <summary>The object name the service creates for itself, as "[MemoryCleanupService]".</summary>
     public static string ObjectName => "[" + typeof(T).Name + "]";
 
@@ -31,6 +29,7 @@ public abstract class PersistentService<T> : Behaviour where T : PersistentServi
     /// <summary>Adopts an instance found in the loaded scenes as the registered one.</summary>
     protected static void Adopt(T existing) => _instance = existing;
 
+    /// <summary>Clears the registration and the quitting flag; each service calls it from its own statics reset.</summary>
     public static void ResetStatics()
     {
         _instance = null;

@@ -12,6 +12,9 @@ namespace HollowHours;
 /// </summary>
 public sealed partial class SceneLoadingService : PersistentService<SceneLoadingService>
 {
+    [ResetStatics]
+    private static void ClearStatics() => ResetStatics();
+
     private const string LogTag = "[SceneLoadingService] ";
     /// <summary>The fake loading time never goes below this many seconds, so the time fraction stays finite.</summary>
     public const float MinFakeLoadingSeconds = 0.01f;

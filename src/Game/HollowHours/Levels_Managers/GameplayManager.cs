@@ -8,12 +8,10 @@ namespace HollowHours;
 /// advertisement, the restart of the night and the return to the menu. Without a boot orchestrator in the
 /// scene it also starts the night cycle.
 /// </summary>
-public sealed class GameplayManager : Behaviour
+public sealed class GameplayManager : SceneSingleton<GameplayManager>
 {
     private const string LogTag = "[GameplayManager] ";
 
-    private static GameplayManager? _instance;
-    private static bool _appQuitting;
 
     public string menuSceneName = "Menu";
     public SceneObject? configPanel;
@@ -33,17 +31,12 @@ public sealed class GameplayManager : Behaviour
     public bool isPaused;
     public bool isDead;
 
-    private bool _destroyed;
     private bool _revivePending;
     private Vantor.Player? _cachedPlayer;
     private Vantor.Modules.GrabModule? _cachedGrabModule;
     private Vantor.Inventory.InventoryHand? _cachedInventoryHand;
 
-    /// <summary>The live gameplay manager; null once the application is quitting.</summary>
-    public static GameplayManager? Instance => _appQuitting || _instance == null ? null : _instance;
 
-    /// <summary>Not destroyed, the application not quitting, and the object alive.</summary>
-    public new bool IsAlive => !_destroyed && !_appQuitting && base.IsAlive && SceneObject.IsAlive;
 
     public bool IsPaused => isPaused;
     public bool IsDead => isDead;
@@ -56,20 +49,14 @@ public sealed class GameplayManager : Behaviour
     [ResetStatics]
     public static void ResetStatics()
     {
-        _instance = null;
-        _appQuitting = false;
+        ResetInstance();
     }
 
     // ---- life ----
 
     protected override void Awake()
     {
-        if (_instance != null && !ReferenceEquals(_instance, this))
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        _instance = this;
+        if (!RegisterInstance()) return;
     }
 
     protected override void Start()
@@ -107,13 +94,11 @@ public sealed class GameplayManager : Behaviour
         if (pauseKey != Key.None && Input.GetKeyDown(pauseKey)) TogglePause();
     }
 
-    protected override void OnApplicationQuit() => _appQuitting = true;
-
     protected override void OnDestroy()
     {
-        _destroyed = true;
+        MarkDestroyed();
         CancelInvoke();
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        UnregisterInstance();
     }
 
     private void CachePlayer()

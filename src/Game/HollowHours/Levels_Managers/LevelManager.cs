@@ -24,12 +24,10 @@ public sealed class RoomObjectGroup
 /// point and gives the controls back, all under the night system's black overlay. It is also the usual
 /// switch of the player's controls and keeps the camera sensitivity.
 /// </summary>
-public sealed class LevelManager : Behaviour
+public sealed class LevelManager : SceneSingleton<LevelManager>
 {
     public const string SENSITIVITY_PREF_KEY = "CameraSensitivity";
 
-    private static LevelManager? _instance;
-    private static bool _appQuitting;
 
     public RoomObjectGroup[] houseRooms = Array.Empty<RoomObjectGroup>();
     public RoomObjectGroup[] nightmareRooms = Array.Empty<RoomObjectGroup>();
@@ -44,7 +42,6 @@ public sealed class LevelManager : Behaviour
     public EventList<float> onSensitivityChanged = new();
     public bool debugMode;
 
-    private bool _destroyed;
     private float _currentSensitivity;
     private Vantor.Modules.GrabModule? _cachedGrabModule;
     private Vantor.Inventory.InventoryHand? _cachedInventoryHand;
@@ -52,8 +49,6 @@ public sealed class LevelManager : Behaviour
     private Action<NightSystem.GamePhase>? _onPhaseChangedAction;
     private NightSystem? _subscribedNight;
 
-    /// <summary>The live level manager; null once the application is quitting.</summary>
-    public static LevelManager? Instance => _appQuitting || _instance == null ? null : _instance;
 
     /// <summary>The scene's player.</summary>
     public Vantor.Player? Player => player;
@@ -66,20 +61,14 @@ public sealed class LevelManager : Behaviour
     [ResetStatics]
     public static void ResetStatics()
     {
-        _instance = null;
-        _appQuitting = false;
+        ResetInstance();
     }
 
     // ---- life ----
 
     protected override void Awake()
     {
-        if (_instance != null && !ReferenceEquals(_instance, this))
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        _instance = this;
+        if (!RegisterInstance()) return;
         _currentSensitivity = GetSavedSensitivity();
         _onPhaseChangedAction = OnPhaseChanged;
     }
@@ -103,18 +92,16 @@ public sealed class LevelManager : Behaviour
         }
     }
 
-    protected override void OnApplicationQuit() => _appQuitting = true;
-
     protected override void OnDestroy()
     {
-        _destroyed = true;
+        MarkDestroyed();
         try
         {
             if (_subscribedNight != null) NullSafeEvents.SafeUnsubscribe(_subscribedNight.onPhaseChanged, _onPhaseChangedAction);
         }
         catch (Exception) { }
         _subscribedNight = null;
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        UnregisterInstance();
     }
 
     // ---- controls and sensitivity ----
@@ -151,7 +138,7 @@ public sealed class LevelManager : Behaviour
     /// <summary>Listener of the night system's phase change.</summary>
     public void OnPhaseChanged(NightSystem.GamePhase phase)
     {
-        if (_destroyed) return;
+        if (IsDestroyed) return;
         try
         {
             if (phase == NightSystem.GamePhase.Nightmare) SwitchToNightmare();
