@@ -68,9 +68,7 @@ public sealed class CleanInkTask : HoldTask
     {
         if (isActive)
         {
-            isTaskActive = true;
-            running = false;
-            progress = 0f;
+            ResetHold(true);
             DebugLog("CleanInkTask: Task activated — player must clean the ink.");
         }
         else
@@ -85,9 +83,7 @@ public sealed class CleanInkTask : HoldTask
     {
         if (running) CancelAction();
         StopValidation();
-        isTaskActive = false;
-        running = false;
-        progress = 0f;
+        ResetHold(false);
         HideProgress();
     }
 

@@ -42,9 +42,7 @@ public sealed class CleanToiletTask : HoldTask
     {
         if (isActive)
         {
-            isTaskActive = true;
-            running = false;
-            progress = 0f;
+            ResetHold(true);
             SetLayer(Layers.NameToLayer("Interaction"));
             Tint(dirtyColor);
             DebugLog("CleanToiletTask: Task activated — toilet is dirty.");
@@ -61,9 +59,7 @@ public sealed class CleanToiletTask : HoldTask
     public override void ResetTaskItem()
     {
         if (running) CancelAction();
-        isTaskActive = false;
-        running = false;
-        progress = 0f;
+        ResetHold(false);
         SetLayer(Layers.Default);
         Tint(cleanColor);
         HideProgress();

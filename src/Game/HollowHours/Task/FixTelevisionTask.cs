@@ -60,9 +60,7 @@ public sealed class FixTelevisionTask : HoldTask
     {
         if (isActive)
         {
-            isTaskActive = true;
-            running = false;
-            progress = 0f;
+            ResetHold(true);
             SetLayer(Layers.NameToLayer("Interaction"));
             if (breakTVOnActivation && HasTelevision) tvController!.SetBroken(true);
             DebugLog("FixTelevisionTask: Task activated. TV has been broken — player must repair it.");
@@ -79,9 +77,7 @@ public sealed class FixTelevisionTask : HoldTask
     public override void ResetTaskItem()
     {
         if (running) CancelAction();
-        isTaskActive = false;
-        running = false;
-        progress = 0f;
+        ResetHold(false);
         SetLayer(Layers.Default);
         HideProgress();
         RepairIfBroken();

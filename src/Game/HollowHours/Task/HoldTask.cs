@@ -93,10 +93,22 @@ public abstract class HoldTask : TaskBehaviour
     protected virtual void StartLoopSound() { }
     protected virtual void OnStarted() { }
 
-    protected void CancelAction()
+    /// <summary>Back to idle, armed or not for the phase: no action running, the bar empty.</summary>
+    protected void ResetHold(bool taskActive)
+    {
+        isTaskActive = taskActive;
+        Idle();
+    }
+
+    private void Idle()
     {
         running = false;
         progress = 0f;
+    }
+
+    protected void CancelAction()
+    {
+        Idle();
         SetControls(true);
         HideProgress();
         StopSource();
@@ -112,8 +124,7 @@ public abstract class HoldTask : TaskBehaviour
     /// <summary>Ends a running action with the controls given back and the bar hidden, as every completion does.</summary>
     protected void EndAction()
     {
-        running = false;
-        progress = 0f;
+        Idle();
         SetControls(true);
         HideProgress();
     }

@@ -46,9 +46,7 @@ public sealed class ModularHoldTask : HoldTask
     {
         if (isActive)
         {
-            isTaskActive = true;
-            running = false;
-            progress = 0f;
+            ResetHold(true);
             SetLayer(Layers.NameToLayer("Interaction"));
             if (ambientAudioSource != null && ambientLoopSound is not null)
             {
@@ -69,9 +67,7 @@ public sealed class ModularHoldTask : HoldTask
     public override void ResetTaskItem()
     {
         if (running) CancelAction();
-        isTaskActive = false;
-        running = false;
-        progress = 0f;
+        ResetHold(false);
         StopAmbient();
         HideProgress();
     }

@@ -95,9 +95,7 @@ public sealed class MusicBoxTask : HoldTask
     {
         if (isActive)
         {
-            isTaskActive = true;
-            running = false;
-            progress = 0f;
+            ResetHold(true);
         }
         else
         {
@@ -110,9 +108,7 @@ public sealed class MusicBoxTask : HoldTask
     public override void ResetTaskItem()
     {
         if (running) CancelAction();
-        isTaskActive = false;
-        running = false;
-        progress = 0f;
+        ResetHold(false);
         SetLayer(Layers.Default);
         HideProgress();
         // A box wound up keeps playing its song; the reset that follows its completion leaves it on.
