@@ -105,9 +105,10 @@ public sealed class GameplayManagerTests : IDisposable
         _gm.ResumeGame();
         Assert.Equal(1f, _t.Time.TimeScale);
         Assert.False(_pausePanel.ActiveSelf);
-        Assert.True(Input.CursorLocked);
         Assert.True(ControlsOn);
         Assert.True(_night.IsTimerRunning);
+        _t.Step();   // the player's look locks the cursor again on its frame
+        Assert.True(Input.CursorLocked);
     }
 
     [Fact]
@@ -215,8 +216,9 @@ public sealed class GameplayManagerTests : IDisposable
         Assert.False(_deathPanel.ActiveSelf);
         Assert.True(_player.SceneObject.ActiveSelf);
         Assert.True(ControlsOn);
-        Assert.True(Input.CursorLocked);
         Assert.Equal(left, _night.GetRemainingTime(), 0.01f);
+        _t.Step();
+        Assert.True(Input.CursorLocked);
     }
 
     [Fact]
