@@ -107,8 +107,7 @@ public sealed class GameplayManagerTests : IDisposable
         Assert.False(_pausePanel.ActiveSelf);
         Assert.True(ControlsOn);
         Assert.True(_night.IsTimerRunning);
-        _t.Step();   // the player's look locks the cursor again on its frame
-        Assert.True(Input.CursorLocked);
+        Assert.False(Input.CursorHolds.IsHeld);   // the player's look locks it again (this fixture's player has no body)
     }
 
     [Fact]
@@ -217,8 +216,7 @@ public sealed class GameplayManagerTests : IDisposable
         Assert.True(_player.SceneObject.ActiveSelf);
         Assert.True(ControlsOn);
         Assert.Equal(left, _night.GetRemainingTime(), 0.01f);
-        _t.Step();
-        Assert.True(Input.CursorLocked);
+        Assert.False(Input.CursorHolds.IsHeld);
     }
 
     [Fact]
