@@ -23,7 +23,7 @@ public sealed class RaylibHost : IDisposable
         Log.AddSink(_console);
         Log.AddSink(_capture);
         Engine = new Engine(options);
-        try { _file = new FileLogSink(Path.Combine(Engine.App.StatePath, "hollowhours.log")); Log.AddSink(_file); }
+        try { _file = new FileLogSink(Engine.App.LogFilePath); Log.AddSink(_file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"No log file: {e.Message}"); }
     }
 
@@ -37,7 +37,7 @@ public sealed class RaylibHost : IDisposable
         RaylibLog.Install();
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib_cs.Raylib.InitWindow(Options.ScreenWidth, Options.ScreenHeight, "HollowHours");
+        Raylib_cs.Raylib.InitWindow(Options.ScreenWidth, Options.ScreenHeight, Options.ProductName);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         ApplyFrameRate(Engine.Clock.TargetFrameRate);
         Engine.Clock.TargetFrameRateChanged += ApplyFrameRate;

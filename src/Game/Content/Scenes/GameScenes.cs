@@ -10,8 +10,10 @@ public static class GameScenes
     public const string Gameplay = "Gameplay";
     public const string FirstMap = "FirstMap";
 
+    /// <summary>Registers the scenes and runs the game's set-up (<see cref="GameSetup"/>) on their engine.</summary>
     public static void Register(SceneManager scenes)
     {
+        GameSetup.Apply(scenes.Engine);
         scenes.Register(Splash, SplashScene.Build);
         scenes.Register(Menu, MenuScene.Build);
         scenes.Register(Gameplay, GameplayScene.Build);
