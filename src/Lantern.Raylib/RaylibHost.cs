@@ -39,6 +39,7 @@ public sealed class RaylibHost : IDisposable
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib_cs.Raylib.InitWindow(Options.ScreenWidth, Options.ScreenHeight, "HollowHours");
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        _input.Open();
         ApplyFrameRate(Engine.Clock.TargetFrameRate);
         Engine.Clock.TargetFrameRateChanged += ApplyFrameRate;
         _renderer = new SceneRenderer(Engine);
