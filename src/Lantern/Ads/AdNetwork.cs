@@ -50,7 +50,7 @@ public sealed class AdNetwork : IEngineService, IDisposable
     {
         _engine = engine;
         _queue = new RealtimeCallQueue(engine.Clock);
-        Settings = AdSimulationSettings.Load(engine.App.PersistentDataPath, engine.Options.Headless);
+        Settings = AdSimulationSettings.Load(engine.App.PersistentDataPath, engine.Options.Headless, engine.App.EnvironmentPrefix);
         engine.LateFrameSystems += Tick;
     }
 

@@ -222,20 +222,13 @@ public sealed class InputMap
     public Key[]? KeysFor(string name) => _buttons.TryGetValue(name, out var k) ? k : null;
     public (Key[] Positive, Key[] Negative)? AxisFor(string name) => _axes.TryGetValue(name, out var a) ? a : null;
 
+    /// <summary>The engine's bindings: "Horizontal" and "Vertical" on WASD and the arrows, "Jump" on Space. The game binds the rest.</summary>
     public static InputMap CreateDefault()
     {
         var m = new InputMap();
         m.BindAxis("Horizontal", new[] { Key.D, Key.Right }, new[] { Key.A, Key.Left });
         m.BindAxis("Vertical", new[] { Key.W, Key.Up }, new[] { Key.S, Key.Down });
         m.BindButton("Jump", Key.Space);
-        m.BindButton("Sprint", Key.LeftShift, Key.RightShift);
-        m.BindButton("Crouch", Key.LeftControl, Key.RightControl);
-        m.BindButton("Crouch Toggle", Key.C);
-        m.BindButton("Interact", Key.E);
-        m.BindButton("Flashlight", Key.F);
-        m.BindButton("Pause", Key.Escape);
-        m.BindButton("Drop", Key.G);
-        m.BindButton("Throw", Key.Q);
         return m;
     }
 }

@@ -262,16 +262,16 @@ public class AdNetworkTests
     }
 
     [Theory]
-    [InlineData("HOLLOWHOURS_ADSIM_FILL_RATE", "0.25", 0.25f, 0.5f, 0)]
-    [InlineData("HOLLOWHOURS_ADSIM_FILL_RATE", "7", 1f, 0.5f, 0)]
-    [InlineData("HOLLOWHOURS_ADSIM_FILL_RATE", "lots", 1f, 0.5f, 0)]
-    [InlineData("HOLLOWHOURS_ADSIM_LOAD_DELAY", "-3", 1f, 0f, 0)]
-    [InlineData("HOLLOWHOURS_ADSIM_LOAD_DELAY", "NaN", 1f, 0.5f, 0)]
-    [InlineData("HOLLOWHOURS_ADSIM_FAIL_LOADS", "3", 1f, 0.5f, 3)]
+    [InlineData("GAME_ADSIM_FILL_RATE", "0.25", 0.25f, 0.5f, 0)]
+    [InlineData("GAME_ADSIM_FILL_RATE", "7", 1f, 0.5f, 0)]
+    [InlineData("GAME_ADSIM_FILL_RATE", "lots", 1f, 0.5f, 0)]
+    [InlineData("GAME_ADSIM_LOAD_DELAY", "-3", 1f, 0f, 0)]
+    [InlineData("GAME_ADSIM_LOAD_DELAY", "NaN", 1f, 0.5f, 0)]
+    [InlineData("GAME_ADSIM_FAIL_LOADS", "3", 1f, 0.5f, 3)]
     public void Simulation_settings_from_the_environment_are_checked_and_clamped(string name, string value, float fill, float delay, int failLoads)
     {
         var s = new AdSimulationSettings();
-        s.ApplyEnvironment(n => n == name ? value : null);
+        s.ApplyEnvironment(n => n == name ? value : null, "GAME_");
         s.Clamp();
         Assert.Equal(fill, s.FillRate);
         Assert.Equal(delay, s.LoadDelaySeconds);
@@ -285,12 +285,12 @@ public class AdNetworkTests
         try
         {
             File.WriteAllText(Path.Combine(dir, AdSimulationSettings.FileName), """{ "fillRate": 0.5, "showSeconds": 3, "initFails": true }""");
-            var s = AdSimulationSettings.Load(dir, headless: true);
+            var s = AdSimulationSettings.Load(dir, headless: true, "GAME_");
             Assert.Equal(0.5f, s.FillRate);
             Assert.Equal(3f, s.ShowSeconds);
             Assert.True(s.InitFails);
             File.WriteAllText(Path.Combine(dir, AdSimulationSettings.FileName), "{ not json");
-            s = AdSimulationSettings.Load(dir, headless: true);
+            s = AdSimulationSettings.Load(dir, headless: true, "GAME_");
             Assert.Equal(1f, s.FillRate);
         }
         finally { Directory.Delete(dir, true); }
