@@ -133,7 +133,7 @@ public abstract class HoldTask : TaskBehaviour
 
     protected void SetControls(bool enabled)
     {
-        if (levelManager != null) levelManager.SetPlayerControls(enabled);
+        if (levelManager != null) levelManager.SetPlayerControls(this, enabled);
     }
 
     protected void ShowProgress()
