@@ -46,8 +46,9 @@ public sealed class AdPlaceholderView : Behaviour
     protected override void Update()
     {
         Refresh();
-        // The keyboard's way out, for whoever cannot hit the button (Escape belongs to the pause).
-        if (_shownDone && _network is not null && Engine.Require().Input.GetKeyDown(Key.Enter)) _network.CloseShowingAd();
+        // The keyboard's way out, for whoever cannot hit the button (Escape belongs to the pause); the
+        // advertisement holds the game's input, not its own.
+        if (_shownDone && _network is not null && Engine.Require().Input.KeyDownUnheld(Key.Enter)) _network.CloseShowingAd();
     }
 
     private void Refresh()
