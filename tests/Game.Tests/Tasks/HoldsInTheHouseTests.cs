@@ -143,6 +143,18 @@ public sealed class HoldsInTheHouseTests : IDisposable
     }
 
     [Fact]
+    public void A_hold_cut_short_by_the_end_of_the_phase_gives_the_controls_back()
+    {
+        var item = (HoldTask)_t.Find<TaskManager>()!.activeTasks[0].taskEntries[0].taskItem!;
+        item.SceneObject.SendMessage("Interaction");
+        _t.Run(0.5f);
+        Night.EndCurrentPhase();
+        Assert.True(_t.RunUntil(() => Night.CurrentPhase == Phase.Nightmare && Night.CurrentState == State.InProgress, 20f));
+        _t.Step(3);
+        Assert.True(Player.Controls.ControlsEnabled);
+    }
+
+    [Fact]
     public void A_revive_gives_back_what_the_death_screen_took_and_leaves_a_running_hold_its_controls()
     {
         var item = (HoldTask)_t.Find<TaskManager>()!.activeTasks[0].taskEntries[0].taskItem!;
