@@ -15,7 +15,7 @@ public sealed class HouseWalkTests : IDisposable
         _t = TestHost.WithGameScenes();
         _t.Load("Gameplay");
         Assert.True(_t.RunUntil(() => NightSystem.Instance != null && NightSystem.Instance.CurrentState == NightSystem.PhaseState.InProgress, 15f));
-        NightSystem.Instance!.PauseTimer();
+        NightSystem.Instance!.PauseTimer(this);
         _player = _t.Find<Vantor.Player>()!;
     }
 
