@@ -69,7 +69,7 @@ public static class Program
 
     private static int RunHeadless(Options o)
     {
-        using var host = new HeadlessHost(new HostOptions { UseUserFolders = true, LogToConsole = true, LogToFile = true, ScreenWidth = o.Width, ScreenHeight = o.Height });
+        using var host = new HeadlessHost(new HostOptions { ProductName = HollowHours.Content.GameSetup.ProductName, UseUserFolders = true, LogToConsole = true, LogToFile = true, ScreenWidth = o.Width, ScreenHeight = o.Height });
         int errors = 0;
         var counter = new ErrorCounter(() => errors++);
         Log.AddSink(counter);
@@ -90,7 +90,7 @@ public static class Program
 
     private static int RunWindowed(Options o)
     {
-        using var host = new RaylibHost(new HostOptions { ScreenWidth = o.Width, ScreenHeight = o.Height });
+        using var host = new RaylibHost(new HostOptions { ProductName = HollowHours.Content.GameSetup.ProductName, ScreenWidth = o.Width, ScreenHeight = o.Height });
         host.Engine.Service<LowMemoryMonitor>();   // F9 and the machine's free memory raise low-memory warnings
         try
         {

@@ -24,7 +24,7 @@ public sealed class RaylibHost : IDisposable
         Log.AddSink(_console);
         Log.AddSink(_capture);
         Engine = new Engine(options);
-        try { _file = new FileLogSink(Path.Combine(Engine.App.StatePath, "hollowhours.log")); Log.AddSink(_file); }
+        try { _file = new FileLogSink(Engine.App.LogFilePath); Log.AddSink(_file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"No log file: {e.Message}"); }
     }
 
@@ -68,7 +68,7 @@ public sealed class RaylibHost : IDisposable
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         // Held back until the window is known to be open: without a display they are noise before one clear line.
         RaylibLog.BeginCapture();
-        Raylib_cs.Raylib.InitWindow(Options.ScreenWidth, Options.ScreenHeight, "HollowHours");
+        Raylib_cs.Raylib.InitWindow(Options.ScreenWidth, Options.ScreenHeight, Options.ProductName);
         string opening = RaylibLog.EndCapture();
         if (!Raylib_cs.Raylib.IsWindowReady())
         {

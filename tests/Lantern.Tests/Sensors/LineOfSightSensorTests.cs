@@ -68,9 +68,9 @@ public sealed class LineOfSightSensorTests : IDisposable
     [Fact]
     public void The_list_holds_only_objects_on_the_detection_layers_and_never_the_sensor_own_body()
     {
-        int dolmark = Layers.NameToLayer("Dolmark");
-        _sensor.DetectionLayers = 1 << dolmark;
-        var figure = Thing("Figure", new Vector3(0, 0.6f, 4f), dolmark);
+        int water = Layers.NameToLayer("Water");
+        _sensor.DetectionLayers = 1 << water;
+        var figure = Thing("Figure", new Vector3(0, 0.6f, 4f), water);
         Thing("Crate", new Vector3(1f, 0.6f, 4f));
         _host.Step();
         Assert.Equal(new[] { figure }, _sensor.Detected);

@@ -21,8 +21,10 @@ public static class GameScenes
     /// <summary>Every scene's name, in build order (the splash first).</summary>
     public static IEnumerable<string> Names { get { foreach (var (name, _) in All) yield return name; } }
 
+    /// <summary>Registers the scenes and runs the game's set-up (<see cref="GameSetup"/>) on their engine.</summary>
     public static void Register(SceneManager scenes)
     {
+        GameSetup.Apply(scenes.Engine);
         foreach (var (name, build) in All) scenes.Register(name, build);
     }
 }
