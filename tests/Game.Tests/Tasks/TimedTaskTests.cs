@@ -76,6 +76,13 @@ public sealed class TeethTaskTests
         Assert.Equal(0f, fade.Alpha);
         f.T.Run(6f);
         Assert.False(f.Done());
+
+        teeth.OnTaskEntryActivationChanged(true);
+        teeth.Interaction();
+        f.T.Run(1f);
+        teeth.SceneObject.SetActive(false);   // the map swap hides the sink mid-brush
+        Assert.True(f.ControlsOn);
+        Assert.Equal(0f, fade.Alpha);
     }
 }
 

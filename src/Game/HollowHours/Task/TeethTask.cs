@@ -91,6 +91,16 @@ public sealed class TeethTask : TaskBehaviour
         CompleteTask();
     }
 
+    // Switched off mid-brush, the routine is gone: its hold on the controls and the dark screen go with it.
+    protected override void OnDisable()
+    {
+        if (!isPerformingAction) return;
+        isPerformingAction = false;
+        if (subtitleObject != null) subtitleObject.SetActive(false);
+        HideFade();
+        SetControls(true);
+    }
+
     /// <summary>Marks the item inactive and completes its entry at once.</summary>
     public void CompleteTask()
     {
@@ -115,7 +125,7 @@ public sealed class TeethTask : TaskBehaviour
         SceneObject.Layer = Layers.NameToLayer("Default");
         if (subtitleObject != null) subtitleObject.SetActive(false);
         HideFade();
-        if (levelManager != null) levelManager.SetPlayerControls(true);
+        if (levelManager != null) levelManager.SetPlayerControls(this, true);
     }
 
     private void HideFade()
@@ -127,7 +137,7 @@ public sealed class TeethTask : TaskBehaviour
 
     private void SetControls(bool on)
     {
-        if (levelManager != null) levelManager.SetPlayerControls(on);
+        if (levelManager != null) levelManager.SetPlayerControls(this, on);
     }
 
     private void DebugLog(string line)
