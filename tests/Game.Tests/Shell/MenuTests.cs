@@ -132,6 +132,7 @@ public class MenuTests
     {
         using var host = MenuSceneHost.AtMenu(h =>
         {
+            h.Settings.SetInt(ReviewService.RunsKey, 1);   // not the first run, so the store may ask
             h.Engine.Service<AdNetwork>().Settings = new AdSimulationSettings { InitDelaySeconds = 0.05f, LoadDelaySeconds = 0.1f, AutoClose = true };
         }, ads: true);
         var net = host.Engine.Service<AdNetwork>();

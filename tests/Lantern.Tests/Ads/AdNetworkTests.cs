@@ -320,4 +320,34 @@ public class AdNetworkTests
         Assert.Equal(1, closed);
         Assert.False(view.IsAlive);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Enter_closes_the_placeholder_once_its_countdown_is_over(bool rewarded)
+    {
+        using var host = Host();
+        Started(host);
+        var net = host.Engine.Service<AdNetwork>();
+        FullscreenAd ad = rewarded ? new RewardedAd(Unit) : new InterstitialAd(Unit);
+        int closed = 0;
+        ad.Closed += _ => closed++;
+        ad.Load();
+        host.Run(0.15f);
+        ad.Show();
+        host.Step();
+        Tap(host);
+        Assert.Equal(0, closed);   // during the countdown Enter does nothing, not even skip a rewarded one
+        host.Run(1.1f);
+        Tap(host);
+        Assert.Equal(1, closed);
+        Assert.Null(net.Placeholder);
+
+        static void Tap(HeadlessHost h)
+        {
+            h.Input.SetKey(Lantern.Key.Enter, true);
+            h.Input.SetKey(Lantern.Key.Enter, false);
+            h.Run(0.1f);
+        }
+    }
 }
