@@ -16,7 +16,7 @@ public sealed class GameplaySanityTests : IDisposable
         _t.Load("Gameplay");
         // Hold the night's clock once it runs, so no phase change moves the player mid-test.
         Assert.True(_t.RunUntil(() => NightSystem.Instance!.CurrentState == NightSystem.PhaseState.InProgress, 10f));
-        NightSystem.Instance!.PauseTimer();
+        NightSystem.Instance!.PauseTimer(this);
     }
 
     public void Dispose() => _t.Dispose();

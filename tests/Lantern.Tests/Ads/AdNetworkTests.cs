@@ -220,9 +220,45 @@ public class AdNetworkTests
         var ad = LoadedRewarded(host, new List<string>());
         ad.Show();
         host.Time.TimeScale = 0.25f;
+        Assert.Equal(0f, host.Time.TimeScale);   // still held by the show
         host.Run(1.1f);
         host.Engine.Service<AdNetwork>().CloseShowingAd();
         Assert.Equal(0.25f, host.Time.TimeScale);
+    }
+
+    [Fact]
+    public void A_show_takes_the_keys_and_the_buttons_from_the_game_and_frees_the_cursor_yet_its_close_button_answers_the_pointer()
+    {
+        using var host = Host();
+        var net = host.Engine.Service<AdNetwork>();
+        var ad = LoadedRewarded(host, new List<string>());
+        var input = host.Input;
+        input.CursorLocked = true;
+        input.CursorVisible = false;
+        ad.Show();
+        input.SetKey(Lantern.Key.Escape, true);
+        input.SetKey(Lantern.Key.W, true);
+        input.Press("Jump");
+        host.Step();
+        Assert.False(input.GetKeyDown(Lantern.Key.Escape));
+        Assert.False(input.GetKey(Lantern.Key.W));
+        Assert.Equal(0f, input.GetAxis("Vertical"));
+        Assert.False(input.GetButtonDown("Jump"));
+        Assert.False(input.CursorLocked);
+        Assert.True(input.CursorVisible);
+
+        var close = net.Placeholder!.CloseButton!;
+        var at = close.SceneObject.GetComponent<RectTransform>()!.GetScreenRect().Center;
+        input.SetMousePosition(at);
+        input.SetMouseButton(MouseButton.Left, true);
+        host.Step();
+        input.SetMouseButton(MouseButton.Left, false);
+        host.Step();
+        Assert.Null(net.CurrentShow);
+        Assert.True(input.GetKey(Lantern.Key.W));   // a key still down is the game's again, with no new press
+        Assert.False(input.GetKeyDown(Lantern.Key.Escape));
+        Assert.True(input.CursorLocked);
+        Assert.False(input.CursorVisible);
     }
 
     [Theory]
@@ -286,5 +322,35 @@ public class AdNetworkTests
         host.Step();
         Assert.Equal(1, closed);
         Assert.False(view.IsAlive);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Enter_closes_the_placeholder_once_its_countdown_is_over(bool rewarded)
+    {
+        using var host = Host();
+        Started(host);
+        var net = host.Engine.Service<AdNetwork>();
+        FullscreenAd ad = rewarded ? new RewardedAd(Unit) : new InterstitialAd(Unit);
+        int closed = 0;
+        ad.Closed += _ => closed++;
+        ad.Load();
+        host.Run(0.15f);
+        ad.Show();
+        host.Step();
+        Tap(host);
+        Assert.Equal(0, closed);   // during the countdown Enter does nothing, not even skip a rewarded one
+        host.Run(1.1f);
+        Tap(host);
+        Assert.Equal(1, closed);
+        Assert.Null(net.Placeholder);
+
+        static void Tap(HeadlessHost h)
+        {
+            h.Input.SetKey(Lantern.Key.Enter, true);
+            h.Input.SetKey(Lantern.Key.Enter, false);
+            h.Run(0.1f);
+        }
     }
 }
