@@ -23,16 +23,15 @@ public static class InteractionProps
     public const float PedestalHeight = 0.9f;
     public const float CounterHeight = 0.9f;
 
-    private static Material? _ghost, _marker, _brass, _toy, _ceramic, _metal, _paint;
+    private static Material? _ghost, _marker, _toy, _ceramic, _metal, _paint;
 
     [ResetStatics]
-    private static void ResetStatics() => _ghost = _marker = _brass = _toy = _ceramic = _metal = _paint = null;
+    private static void ResetStatics() => _ghost = _marker = _toy = _ceramic = _metal = _paint = null;
 
     /// <summary>The see-through look of a prop about to drop into a socket.</summary>
     public static Material Ghost => _ghost ??= Translucent("Socket Ghost", new Color(0.5f, 1f, 0.5f, 0.5f));
     private static Material Marker => _marker ??= Translucent("Socket Marker", new Color(0.55f, 0.9f, 0.6f, 0.35f));
-    private static Material Brass => _brass ??= Material.Lit(new Color(0.78f, 0.62f, 0.3f));
-    private static Material Toy => _toy ??= Material.Lit(new Color(0.25f, 0.45f, 0.85f));
+    private static Material Toy => _toy ??= PropMaterials.PaintedWood(new Color(0.25f, 0.45f, 0.85f));
     private static Material Ceramic => _ceramic ??= Material.Lit(new Color(0.82f, 0.8f, 0.74f));
     private static Material Metal => _metal ??= Material.Lit(new Color(0.45f, 0.47f, 0.5f));
     private static Material Paint => _paint ??= Material.Lit(new Color(0.7f, 0.2f, 0.15f));
@@ -45,9 +44,9 @@ public static class InteractionProps
 
         Table("Hall Table", r, HallTable, new Vector2(1.1f, 0.6f), TableHeight);
         float top = TableHeight;
-        Item("Door Handle", r, HallTable + new Vector3(-0.35f, top + 0.03f, 0f), new Vector3(0.16f, 0.05f, 0.05f), Brass, DoorHandleCode, new Vector3(0f, 90f, 0f));
-        Item("Brass Key", r, HallTable + new Vector3(-0.05f, top + 0.015f, 0.05f), new Vector3(0.09f, 0.02f, 0.03f), Brass, "Key", new Vector3(0f, 90f, 0f));
-        Item("Toy Block", r, HallTable + new Vector3(0.2f, top + 0.05f, -0.05f), new Vector3(0.1f, 0.1f, 0.1f), Toy, "Toy", Vector3.Zero);
+        Item("Door Handle", r, HallTable + new Vector3(-0.35f, top + 0.03f, 0f), new Vector3(0.16f, 0.05f, 0.05f), PropMeshes.DoorHandle, PropMaterials.Brass, DoorHandleCode, new Vector3(0f, 90f, 0f));
+        Item("Brass Key", r, HallTable + new Vector3(-0.05f, top + 0.015f, 0.05f), new Vector3(0.09f, 0.02f, 0.03f), PropMeshes.Key, PropMaterials.Brass, "Key", new Vector3(0f, 90f, 0f));
+        Item("Toy Block", r, HallTable + new Vector3(0.2f, top + 0.05f, -0.05f), new Vector3(0.1f, 0.1f, 0.1f), PropMeshes.Block(0.1f), Toy, "Toy", Vector3.Zero);
         Bell("Desk Bell", r, HallTable + new Vector3(0.42f, top + 0.04f, 0.1f));
 
         var vase = Prop("Vase", r, new Vector3(3.4f, 0.15f, 3.7f), new Vector3(0.2f, 0.3f, 0.2f), Ceramic, 0.6f, cylinder: true);
@@ -78,11 +77,11 @@ public static class InteractionProps
     }
 
     // A small thing for the hand: a body, its collider, the item with its code, and a glow when aimed at.
-    private static InventoryItem Item(string name, Transform parent, Vector3 at, Vector3 size, Material material, string code, Vector3 handEuler)
+    private static InventoryItem Item(string name, Transform parent, Vector3 at, Vector3 size, Mesh mesh, Material material, string code, Vector3 handEuler)
     {
         var obj = new SceneObject(name, parent) { Layer = Layers.NameToLayer("Interaction") };
         obj.Transform.Position = at;
-        obj.AddComponent<MeshRenderer>().Set(Mesh.Box(size), material);
+        obj.AddComponent<MeshRenderer>().Set(mesh, material);
         obj.AddComponent<BoxCollider>().Size = size;
         // A kilogram: the hand's throw (5 forward, 2 up, in N·s) then leaves at a sensible 5 m/s.
         obj.AddComponent<Rigidbody>().Mass = 1f;
@@ -111,7 +110,7 @@ public static class InteractionProps
         var obj = new SceneObject(name, parent) { Layer = Layers.NameToLayer("Interaction") };
         obj.Transform.Position = at;
         var size = new Vector3(0.1f, 0.08f, 0.1f);
-        obj.AddComponent<MeshRenderer>().Set(Mesh.Cylinder(0.05f, 0.08f), Brass);
+        obj.AddComponent<MeshRenderer>().Set(PropMeshes.DeskBell, PropMaterials.Brass);
         obj.AddComponent<BoxCollider>().Size = size;
         obj.AddComponent<Highlight>();
         obj.AddComponent<InteractableCursorInfo>();

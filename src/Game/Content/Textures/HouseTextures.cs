@@ -164,14 +164,14 @@ public static class HouseTextures
         return t;
     }
 
-    private static Color Grey(float v)
+    internal static Color Grey(float v)
     {
         v = MathUtil.Clamp01(v);
         return new Color(v, v, v);
     }
 
     /// <summary>A repeatable pseudo-random number in 0..1 for an integer and a seed.</summary>
-    private static float Hash(int n, int seed)
+    internal static float Hash(int n, int seed)
     {
         unchecked
         {
