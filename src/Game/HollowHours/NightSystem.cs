@@ -115,7 +115,7 @@ public sealed partial class NightSystem : SceneSingleton<NightSystem>
     private float _currentPhaseDuration;
     private bool _timerRunning;
     // The pause, the tutorial and the views stop the phase timer by owner; the phase's own run is _timerRunning.
-    private readonly Holds _timerHolds = new();
+    [NonSerialized] private readonly Holds _timerHolds = new();
     private bool _finalizeDeferred;
 
     private Routine? _phaseStartRoutine, _phaseEndRoutine, _nightmareDeathRoutine, _watchdogRoutine, _typewriterRoutine, _fadeRoutine;

@@ -34,7 +34,7 @@ public sealed class GameplayManager : SceneSingleton<GameplayManager>
     private bool _revivePending;
     // The pause and the death screen each hold time, the controls and the cursor under their own name,
     // so neither gives back what the other, a task or an advertisement still holds.
-    private readonly object _pauseHold = new(), _deathHold = new();
+    [NonSerialized] private readonly object _pauseHold = new(), _deathHold = new();
     private Vantor.Player? _cachedPlayer;
     private Vantor.Modules.GrabModule? _cachedGrabModule;
     private Vantor.Inventory.InventoryHand? _cachedInventoryHand;
@@ -343,6 +343,7 @@ public sealed class GameplayManager : SceneSingleton<GameplayManager>
     // Every hold of the owner, the night timer's too; safe for one it never took.
     private static void ReleaseHolds(object owner)
     {
+        if (Engine.Current is null) return;
         Time.Holds.Release(owner);
         Input.CursorHolds.Release(owner);
         var level = LevelManager.Instance;
