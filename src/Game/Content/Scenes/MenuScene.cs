@@ -118,7 +118,10 @@ public static class MenuScene
         Solid("LeftWall", Mesh.Box(1f), HouseMaterials.Wall, new Vector3(-4.5f, 2f, 0.5f), new Vector3(0.2f, 4f, 9f));
         Solid("RightWall", Mesh.Box(1f), HouseMaterials.Wall, new Vector3(4.5f, 2f, 0.5f), new Vector3(0.2f, 4f, 9f));
         Solid("Skirting", Mesh.Box(1f), HouseMaterials.Trim, new Vector3(0, 0.07f, 3.09f), new Vector3(9f, 0.14f, 0.03f));
-        Solid("Window", Mesh.Quad(0.9f, 1.2f), FurnitureMaterials.NightGlass, new Vector3(0.2f, 2.3f, 3.085f), Vector3.One);
+        var sky = Material.Unlit(Color.White);
+        sky.Name = "Menu Night Sky";
+        sky.MainTexture = HouseTextures.NightSky();
+        Solid("Window", Mesh.Quad(0.9f, 1.2f), sky, new Vector3(0.2f, 2.3f, 3.085f), Vector3.One);
         var frame = new MeshBuilder()
             .RoundedBox(new Vector3(1.06f, 0.08f, 0.06f), 0.015f, 2, transform: Matrix4x4.CreateTranslation(0f, 0.64f, 0f))
             .RoundedBox(new Vector3(1.06f, 0.08f, 0.06f), 0.015f, 2, transform: Matrix4x4.CreateTranslation(0f, -0.64f, 0f))
