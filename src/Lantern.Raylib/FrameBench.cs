@@ -68,24 +68,3 @@ public sealed class FrameBench
     }
 }
 
-/// <summary>
-/// Waits until the GL queue has run, so a phase's time includes its pixel work rather than only its submission.
-/// Only the frame bench uses it; without the GL library it does nothing.
-/// </summary>
-internal static unsafe class GpuFinish
-{
-    private static delegate* unmanaged<void> _finish;
-    private static bool _looked;
-
-    public static void Wait()
-    {
-        if (!_looked)
-        {
-            _looked = true;
-            if (NativeLibrary.TryLoad("libGL.so.1", out var lib) && NativeLibrary.TryGetExport(lib, "glFinish", out var f))
-                _finish = (delegate* unmanaged<void>)f;
-        }
-        Raylib_cs.Rlgl.DrawRenderBatchActive();
-        if (_finish != null) _finish();
-    }
-}

@@ -47,7 +47,9 @@ public sealed class RaylibHost : IDisposable
     {
         RaylibLog.Install();
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling: on software GL it multiplies the pixel work; the quality level's render scale and
+        // shadow sizes are the renderer's own.
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib_cs.Raylib.InitWindow(Options.ScreenWidth, Options.ScreenHeight, "HollowHours");
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         ApplyFrameRate(Engine.Clock.TargetFrameRate);
@@ -153,10 +155,10 @@ public sealed class RaylibHost : IDisposable
         // The bench waits for the GL queue after each part, so the split holds the pixel work too.
         long t0 = Stopwatch.GetTimestamp();
         _renderer!.Render();
-        GpuFinish.Wait();
+        GlExtra.Finish();
         long t1 = Stopwatch.GetTimestamp();
         UiRenderer.Draw(Engine);
-        GpuFinish.Wait();
+        GlExtra.Finish();
         long t2 = Stopwatch.GetTimestamp();
         bench.Add(FrameBench.Phase.Scene3D, t1 - t0);
         bench.Add(FrameBench.Phase.Ui, t2 - t1);
