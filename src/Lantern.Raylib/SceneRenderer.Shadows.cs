@@ -38,38 +38,6 @@ internal sealed unsafe partial class SceneRenderer
     private readonly float[] _orderScore = new float[32];
     private Frustum _casterFrustum;
 
-    private static readonly Vector3[] FaceForward = { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
-    private static readonly Vector3[] FaceRight = { -Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitX, Vector3.UnitX, Vector3.UnitX, -Vector3.UnitX };
-    private static readonly Vector3[] FaceUp = { Vector3.UnitY, Vector3.UnitY, -Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitY, Vector3.UnitY };
-
-    /// <summary>
-    /// A light-space matrix (row vectors) built from the light's own axes: x and y over <paramref name="sx"/>,
-    /// <paramref name="sy"/>, depth -1..1 from <paramref name="near"/> to <paramref name="far"/>, perspective or flat.
-    /// </summary>
-    internal static Matrix4x4 LightMatrix(Vector3 origin, Vector3 forward, Vector3 right, Vector3 up, float sx, float sy, float near, float far, bool perspective)
-    {
-        float dr = -Vector3.Dot(origin, right), du = -Vector3.Dot(origin, up), df = -Vector3.Dot(origin, forward);
-        float a, b;
-        Vector4 cw;
-        if (perspective)
-        {
-            a = (far + near) / (far - near);
-            b = -2f * far * near / (far - near);
-            cw = new Vector4(forward, df);
-            var cz = new Vector4(forward * a, df * a + b);
-            return Columns(new Vector4(right * sx, dr * sx), new Vector4(up * sy, du * sy), cz, cw);
-        }
-        a = 2f / (far - near);
-        var z = new Vector4(forward * a, (df - (far + near) * 0.5f) * a);
-        return Columns(new Vector4(right * sx, dr * sx), new Vector4(up * sy, du * sy), z, new Vector4(0, 0, 0, 1));
-    }
-
-    private static Matrix4x4 Columns(Vector4 c1, Vector4 c2, Vector4 c3, Vector4 c4) => new(
-        c1.X, c2.X, c3.X, c4.X,
-        c1.Y, c2.Y, c3.Y, c4.Y,
-        c1.Z, c2.Z, c3.Z, c4.Z,
-        c1.W, c2.W, c3.W, c4.W);
-
     private void UpdateQuality()
     {
         var q = RenderQuality.Of(_engine.App);
@@ -225,7 +193,7 @@ internal sealed unsafe partial class SceneRenderer
             var all = WorldBounds(world);
             float radius = MathF.Max(0.5f, all.Extents.Length());
             var centre = all.Center;
-            slot.Matrix = LightMatrix(centre - fwd * radius, fwd, right, up, 1f / radius, 1f / radius, 0f, 2f * radius, perspective: false);
+            slot.Matrix = ShadowProjection.LightMatrix(centre - fwd * radius, fwd, right, up, 1f / radius, 1f / radius, 0f, 2f * radius, perspective: false);
             slot.Tile.W = -(2f * radius / size);
         }
         else
@@ -233,7 +201,7 @@ internal sealed unsafe partial class SceneRenderer
             // A little wider than the cone, so the filter near its rim reads inside the tile.
             float half = MathF.Min(85f, l.SpotAngle * 0.5f + 2f) * MathUtil.Deg2Rad;
             float s = 1f / MathF.Tan(half);
-            slot.Matrix = LightMatrix(t.Position, fwd, right, up, s, s, 0.05f, l.Range, perspective: true);
+            slot.Matrix = ShadowProjection.LightMatrix(t.Position, fwd, right, up, s, s, 0.05f, l.Range, perspective: true);
             slot.Tile.W = 2f / (s * size);
         }
         DrawCasters(world, slot.Matrix, tx, ty, size, size, l);
@@ -302,7 +270,7 @@ internal sealed unsafe partial class SceneRenderer
             var pos = l.Transform.Position;
             for (int f = 0; f < 6; f++)
             {
-                var m = LightMatrix(pos, FaceForward[f], FaceRight[f], FaceUp[f], 1f, 1f, LampNear, LampFar, perspective: true);
+                var m = ShadowProjection.CubeFace(pos, f, LampNear, LampFar);
                 DrawCasters(world, m, f * _lampFaceSize, free * _lampFaceSize, _lampFaceSize, _lampFaceSize, l);
             }
             _lights[_order[k]].LampSlot = free;

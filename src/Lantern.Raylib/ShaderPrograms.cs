@@ -167,15 +167,18 @@ internal sealed unsafe class ShaderPrograms : IDisposable
 internal static unsafe class RaylibLog
 {
     private static StringBuilder? _capture;
+    private static bool _captureInfo;
 
     public static void Install() => Raylib_cs.Raylib.SetTraceLogCallback(&OnMessage);
 
-    public static void BeginCapture() => _capture = new StringBuilder();
+    /// <summary>Collects the library's lines instead of logging them; with <paramref name="includeInfo"/> its info lines too.</summary>
+    public static void BeginCapture(bool includeInfo = false) { _capture = new StringBuilder(); _captureInfo = includeInfo; }
 
     public static string EndCapture()
     {
         var s = _capture?.ToString() ?? "";
         _capture = null;
+        _captureInfo = false;
         return s.TrimEnd();
     }
 
@@ -184,7 +187,7 @@ internal static unsafe class RaylibLog
     {
         try
         {
-            if (level < (int)TraceLogLevel.Warning) return;
+            if (level < (int)TraceLogLevel.Warning && !(_captureInfo && _capture is not null && level >= (int)TraceLogLevel.Info)) return;
             string message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
             if (_capture is not null) { _capture.AppendLine(message); return; }
             if (level >= (int)TraceLogLevel.Error) Log.Error("raylib: " + message);
