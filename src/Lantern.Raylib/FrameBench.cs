@@ -17,6 +17,8 @@ public sealed class FrameBench
     private readonly double[][] _samples;
     private readonly double[] _current = new double[PhaseCount];
     private int _count;
+    private TimeSpan _cpuStart, _cpuEnd;
+    private long _wallStart, _wallEnd;
 
     public FrameBench(int frames)
     {
@@ -26,6 +28,28 @@ public sealed class FrameBench
     }
 
     public int Capacity => _samples[0].Length;
+
+    /// <summary>Marks the start of recording: the process's processor time and the clock.</summary>
+    public void Begin()
+    {
+        using var p = System.Diagnostics.Process.GetCurrentProcess();
+        _cpuStart = p.TotalProcessorTime;
+        _wallStart = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>Marks the end of recording.</summary>
+    public void End()
+    {
+        using var p = System.Diagnostics.Process.GetCurrentProcess();
+        _cpuEnd = p.TotalProcessorTime;
+        _wallEnd = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>
+    /// Processor milliseconds the whole process (the software rasteriser's threads included) spent per frame:
+    /// the work itself, which other programs on the machine slow down far less than the wall clock.
+    /// </summary>
+    public double CpuPerFrame => _count == 0 ? 0 : (_cpuEnd - _cpuStart).TotalMilliseconds / _count;
     public int Count => _count;
     public bool IsFull => _count == Capacity;
 
@@ -64,6 +88,7 @@ public sealed class FrameBench
         sb.Append(ci, $"bench {label}: {_count} frames; median {Median(Phase.Frame):F2} ms ({1000 / Math.Max(1e-6, Median(Phase.Frame)):F1} fps), p90 {P90(Phase.Frame):F2} ms; split (median/p90 ms)");
         for (int i = 1; i < PhaseCount; i++)
             sb.Append(ci, $" {Names[i]} {Median((Phase)i):F2}/{P90((Phase)i):F2}");
+        sb.Append(ci, $"; cpu {CpuPerFrame:F1} ms/frame");
         return sb.ToString();
     }
 }

@@ -90,7 +90,7 @@ public sealed class RaylibHost : IDisposable
         while (!Raylib_cs.Raylib.WindowShouldClose() && !Engine.App.QuitRequested)
         {
             long t0 = Stopwatch.GetTimestamp();
-            if (recording) { bench!.Add(FrameBench.Phase.Frame, t0 - frameStart); bench.EndFrame(); if (bench.IsFull) break; }
+            if (recording) { bench!.Add(FrameBench.Phase.Frame, t0 - frameStart); bench.EndFrame(); if (bench.IsFull) { bench.End(); break; } }
             frameStart = t0;
             if (bench is not null && !recording && frames == BenchWarmUpFrames)
             {
@@ -98,6 +98,7 @@ public sealed class RaylibHost : IDisposable
                 Engine.Clock.TargetFrameRateChanged -= ApplyFrameRate;
                 Raylib_cs.Raylib.SetTargetFPS(0);
                 BenchStarting?.Invoke();
+                bench.Begin();
             }
             _bench = recording ? bench : null;
             double now = watch.Elapsed.TotalSeconds;

@@ -41,6 +41,12 @@ internal sealed unsafe partial class SceneRenderer
     private void UpdateQuality()
     {
         var q = RenderQuality.Of(_engine.App);
+        var over = Environment.GetEnvironmentVariable("LANTERN_Q");
+        if (over is not null)
+        {
+            var f = over.Split(',');
+            q = new RenderQuality(float.Parse(f[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(f[1]), f[2] == "1", int.Parse(f[3]), int.Parse(f[4]), int.Parse(f[5]));
+        }
         if (!GlExtra.CanCompare) q = q with { ShadowMapSize = 0, ShadowedLamps = 0 };
         if (q == _quality && _emptyDepth != 0) return;
         _quality = q;
@@ -99,7 +105,7 @@ internal sealed unsafe partial class SceneRenderer
     private uint DepthProgram()
     {
         if (_depthProgram != 0) return _depthProgram;
-        const string vs = "#version 330\nin vec3 vertexPosition;\nuniform mat4 mvp;\nvoid main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }\n";
+        const string vs = "#version 330\nin vec3 vertexPosition;\nuniform mat4 mvp;\ninvariant gl_Position;\nvoid main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }\n";
         const string fs = "#version 330\nvoid main() { }\n";
         var v = System.Text.Encoding.UTF8.GetBytes(vs + "\0");
         var f = System.Text.Encoding.UTF8.GetBytes(fs + "\0");
@@ -361,11 +367,21 @@ internal sealed unsafe partial class SceneRenderer
             _shadowTiles[s] = _slots[s].Tile;
         }
         fixed (Vector4* p = _shadowTiles) if (program.ShadowTile >= 0) Rlgl.SetUniform(program.ShadowTile, p, (int)ShaderUniformDataType.Vec4, ShadowSlots);
-        SetVec4(program.ShadowParams, new Vector4(_shadowAtlasSize > 0 ? 1f / _shadowAtlasSize : 1f, _quality.SoftShadows ? 1 : 0, 0, 0));
+        SetVec4(program.ShadowParams, new Vector4(_shadowAtlasSize > 0 ? 1f / _shadowAtlasSize : 1f, 0, 0, 0));
         SetVec4(program.LampShadowParams, _lampSlotCount > 0
             ? new Vector4(1f / 6f, 1f / _lampSlotCount, LampNear, LampFar)
             : new Vector4(1f, 1f, LampNear, LampFar));
     }
 
     private readonly Vector4[] _shadowTiles = new Vector4[ShadowSlots];
+
+    // 1: the light's cookie shapes its beam; 2: its shadow is filtered wide. Only a moving light (the
+    // flashlight) gets the wide filter: it is the shadow the player looks at, and the still maps are many.
+    private float ShadowFlags(ref LightData l)
+    {
+        if (l.ShadowSlot < 0) return 0;
+        float flags = l.Light.Cookie is not null ? 1 : 0;
+        if (_quality.SoftShadows && l.Light.Shadows == LightShadows.Soft && _slots[l.ShadowSlot].Moving) flags += 2;
+        return flags;
+    }
 }

@@ -53,6 +53,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Vector4[] _upPos = new Vector4[MaxLightsPerObject], _upDir = new Vector4[MaxLightsPerObject],
         _upColor = new Vector4[MaxLightsPerObject], _upSpot = new Vector4[MaxLightsPerObject];
     private Frustum _frustum;
+    private readonly LightReach _reach = new();
     // Material state last uploaded, so runs of one material skip re-sending it.
     private Material? _lastMaterial;
     private uint _lastMaterialProgram = uint.MaxValue;
@@ -73,7 +74,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private BlendMode? _blend;
     private int _depthState = -1, _cullState = -1;
 
-    public SceneRenderer(Engine engine) { _engine = engine; }
+    public SceneRenderer(Engine engine)
+    {
+        _engine = engine;
+        engine.Scenes.SceneUnloaded += _ => _reach.Clear();
+    }
 
     public int DrawCallsLastFrame { get; private set; }
 
@@ -175,6 +180,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         var ctx = new RenderingContext { Camera = cam, Width = w, Height = h };
         int next = RunPasses(passes, 0, (int)RenderPassEvent.AfterRenderingOpaques - 1, ctx, screenW, screenH);
+        if (_depthPrepass) DrawDepthPrepass();
         DrawList(_opaque, _opaqueCount, transparent: false);
         next = RunPasses(passes, next, (int)RenderPassEvent.AfterRenderingTransparents - 1, ctx, screenW, screenH);
         DrawList(_transparent, _transparentCount, transparent: true);
@@ -239,10 +245,21 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     /// <summary>Picks the lights that reach <paramref name="bounds"/> (see <see cref="LightSelection"/>).</summary>
-    private void SelectLights(in Bounds bounds, int layer, out int start, out int count)
+    private void SelectLights(Renderer renderer, in Bounds bounds, int layer, out int start, out int count)
     {
         int max = Math.Clamp(_quality.MaxLightsPerObject, 1, MaxLightsPerObject);
         int n = LightSelection.Select(_candidates.AsSpan(0, _lightCount), bounds, layer, _candidate.AsSpan(0, max), _candidateScore);
+        // Lamps behind walls: dropped from the list, so they neither light it nor cost the shader.
+        var settings = _engine.Service<RenderSettings>();
+        int kept = 0;
+        for (int k = 0; k < n; k++)
+        {
+            ref var l = ref _lights[_candidate[k]];
+            if (l.Light.Type == LightType.Point && l.Light.Shadows != LightShadows.None
+                && !_reach.Reaches(l.Light, renderer, bounds, settings.LightBlockingLayers)) continue;
+            _candidate[kept++] = _candidate[k];
+        }
+        n = kept;
         if (_lightPoolCount + n > _lightPool.Length) Array.Resize(ref _lightPool, Math.Max(_lightPool.Length * 2, _lightPoolCount + n));
         start = _lightPoolCount;
         Array.Copy(_candidate, 0, _lightPool, start, n);
@@ -272,7 +289,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             {
                 var mat = r.GetSharedMaterial(s);
                 if (mat is null || mat.IsDestroyed || mesh.GetIndexCount(s) == 0) continue;
-                if (lightStart < 0) SelectLights(bounds, layer, out lightStart, out lightCount);
+                if (lightStart < 0) SelectLights(r, bounds, layer, out lightStart, out lightCount);
                 if (_itemCount == _items.Length) GrowItems();
                 int index = _itemCount++;
                 _items[index] = new DrawItem { Renderer = r, Mesh = mesh, Material = mat, World = worldM, SubMesh = s, LightStart = lightStart, LightCount = lightCount };
@@ -312,6 +329,43 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             for (int p = 0; p < passes; p++) DrawItemPass(ref item, p, transparent);
         }
         Rlgl.DisableVertexArray();
+    }
+
+    private static readonly bool _depthPrepass = Environment.GetEnvironmentVariable("LANTERN_PREPASS") != "0";
+
+    /// <summary>
+    /// Lays down the opaque depth first with a shader that writes nothing else, so the lit shader then runs
+    /// about once a pixel instead of once for every surface behind the nearest.
+    /// </summary>
+    private void DrawDepthPrepass()
+    {
+        uint program = DepthProgram();
+        Rlgl.DrawRenderBatchActive();
+        SetBlend(BlendMode.Off);
+        Rlgl.EnableShader(program);
+        _boundProgram = program;
+        Rlgl.ColorMask(false, false, false, false);
+        SetDepth(true, true);
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            ref var item = ref _items[_opaque[i]];
+            var shader = item.Material.Shader;
+            if (shader.IsMissing || shader.PassCount != 1) continue;
+            var pass = shader.Passes[0];
+            if (pass.VertexSource is not null || !pass.ZTest || !(pass.ZWrite ?? item.Material.ZWrite) || pass.Blend is not null && pass.Blend != BlendMode.Off) continue;
+            var gpuMesh = _gpu.GetMesh(item.Mesh);
+            if (gpuMesh is null) continue;
+            SetCull(pass.Cull, item.World.GetDeterminant() < 0);
+            SetMatrix(_depthMvp, Matrix4x4.Transpose(item.World * _viewProjection));
+            Rlgl.EnableVertexArray(gpuMesh.Vao);
+            int start = item.Mesh.GetIndexStart(item.SubMesh), count = item.Mesh.GetIndexCount(item.SubMesh);
+            if (gpuMesh.Indexed) Rlgl.DrawVertexArrayElements(start, count, null);
+            else Rlgl.DrawVertexArray(start, count);
+            DrawCallsLastFrame++;
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.ColorMask(true, true, true, true);
+        _boundProgram = uint.MaxValue;
     }
 
     private void DrawItemPass(ref DrawItem item, int passIndex, bool transparent)
@@ -360,7 +414,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             ref var l = ref _lights[_lightPool[item.LightStart + k]];
             _upPos[k] = l.Position; _upColor[k] = l.Color;
             _upDir[k] = new Vector4(l.Direction.X, l.Direction.Y, l.Direction.Z, l.ShadowSlot);
-            _upSpot[k] = new Vector4(l.Spot.X, l.Spot.Y, l.ShadowSlot >= 0 && l.Light.Cookie is not null ? 1 : 0, l.LampSlot);
+            _upSpot[k] = new Vector4(l.Spot.X, l.Spot.Y, ShadowFlags(ref l), l.LampSlot);
         }
         SetInt(program.LightCount, n);
         if (n == 0) return;

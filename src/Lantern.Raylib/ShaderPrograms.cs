@@ -24,6 +24,7 @@ internal sealed unsafe class ShaderPrograms : IDisposable
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
+        invariant gl_Position;   // the same depth as the depth-only pre-pass, so equal depths pass
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));

@@ -6,7 +6,7 @@ uniform int _LightCount;
 uniform vec4 _LightPosition[LANTERN_MAX_LIGHTS];   // xyz position, w type: 0 directional, 1 point, 2 spot
 uniform vec4 _LightDirection[LANTERN_MAX_LIGHTS];  // xyz the way the light shines (unit), w shadow map slot (-1 none)
 uniform vec4 _LightColor[LANTERN_MAX_LIGHTS];      // rgb colour x intensity, w range in metres
-uniform vec4 _LightSpot[LANTERN_MAX_LIGHTS];       // x cos(half cone), y cos(half inner cone), z 1 with a cookie, w lamp shadow slot (-1 none)
+uniform vec4 _LightSpot[LANTERN_MAX_LIGHTS];       // x cos(half cone), y cos(half inner cone), z 1 cookie + 2 soft shadow, w lamp shadow slot (-1 none)
 uniform vec3 _AmbientLight;                        // ambient colour x intensity
 uniform vec3 _CameraPosition;
 
@@ -14,7 +14,7 @@ uniform vec3 _CameraPosition;
 uniform sampler2DShadow _ShadowAtlas;
 uniform mat4 _ShadowMatrix0, _ShadowMatrix1, _ShadowMatrix2, _ShadowMatrix3;
 uniform vec4 _ShadowTile[LANTERN_SHADOWS];         // xy atlas origin, z size (uv), w world texel at 1 m (perspective) or flat (ortho, negative)
-uniform vec4 _ShadowParams;                        // x atlas texel (uv), y soft filter 1/0
+uniform vec4 _ShadowParams;                        // x atlas texel (uv)
 uniform sampler2D _LightCookie;                    // the beam's pattern over the spot's cone
 // Lamps: six faces in a row per slot, in their own atlas.
 uniform sampler2DShadow _LampShadowAtlas;
@@ -37,26 +37,25 @@ mat4 LanternShadowMatrix(int slot)
     return _ShadowMatrix3;
 }
 
-float LanternFilteredShadow(sampler2DShadow map, vec2 uv, float depth, vec2 texel, vec4 clampRect)
+float LanternFilteredShadow(sampler2DShadow map, vec2 uv, float depth, vec2 texel, vec4 clampRect, bool soft)
 {
-    if (_ShadowParams.y < 0.5) return texture(map, vec3(clamp(uv, clampRect.xy, clampRect.zw), depth));
-    // Four bilinear taps a texel and a half apart: a soft edge about four texels wide.
+    // One tap is already a bilinear 2x2 comparison; soft adds three more about a texel apart.
+    if (!soft) return texture(map, vec3(clamp(uv, clampRect.xy, clampRect.zw), depth));
     float s = 0.0;
-    s += texture(map, vec3(clamp(uv + vec2(-0.75, -0.75) * texel, clampRect.xy, clampRect.zw), depth));
-    s += texture(map, vec3(clamp(uv + vec2(0.75, -0.75) * texel, clampRect.xy, clampRect.zw), depth));
-    s += texture(map, vec3(clamp(uv + vec2(-0.75, 0.75) * texel, clampRect.xy, clampRect.zw), depth));
-    s += texture(map, vec3(clamp(uv + vec2(0.75, 0.75) * texel, clampRect.xy, clampRect.zw), depth));
+    s += texture(map, vec3(clamp(uv + vec2(-0.7, -0.3) * texel, clampRect.xy, clampRect.zw), depth));
+    s += texture(map, vec3(clamp(uv + vec2(0.3, -0.7) * texel, clampRect.xy, clampRect.zw), depth));
+    s += texture(map, vec3(clamp(uv + vec2(-0.3, 0.7) * texel, clampRect.xy, clampRect.zw), depth));
+    s += texture(map, vec3(clamp(uv + vec2(0.7, 0.3) * texel, clampRect.xy, clampRect.zw), depth));
     return s * 0.25;
 }
 
 // Light left after the slot's shadow map (1 lit, 0 shadowed), and the cookie's colour for spots with one.
-float LanternSpotShadow(int slot, vec3 position, vec3 normal, vec3 toLight, bool cookie, out vec3 pattern)
+float LanternSpotShadow(int slot, vec3 position, vec3 normal, vec3 toLight, float dist, bool cookie, bool soft, out vec3 pattern)
 {
     pattern = vec3(1.0);
     vec4 tile = _ShadowTile[slot];
     // Push the point off the surface by about a texel, more at grazing angles, so the surface does not shadow itself.
-    vec4 c0 = LanternShadowMatrix(slot) * vec4(position, 1.0);
-    float texelWorld = tile.w > 0.0 ? tile.w * c0.w : -tile.w;
+    float texelWorld = tile.w > 0.0 ? tile.w * dist : -tile.w;
     float grazing = 1.0 - clamp(dot(normal, toLight), 0.0, 1.0);
     vec3 p = position + normal * texelWorld * (0.8 + 2.0 * grazing);
     vec4 c = LanternShadowMatrix(slot) * vec4(p, 1.0);
@@ -67,7 +66,7 @@ float LanternSpotShadow(int slot, vec3 position, vec3 normal, vec3 toLight, bool
     vec2 uv = tile.xy + (ndc.xy * 0.5 + 0.5) * tile.z;
     vec2 texel = vec2(_ShadowParams.x);
     vec4 rect = vec4(tile.xy + texel * 0.5, tile.xy + vec2(tile.z) - texel * 0.5);
-    return LanternFilteredShadow(_ShadowAtlas, uv, ndc.z * 0.5 + 0.5 - 0.0002, texel, rect);
+    return LanternFilteredShadow(_ShadowAtlas, uv, ndc.z * 0.5 + 0.5 - 0.0002, texel, rect, soft);
 }
 
 // A lamp's shadow from its six faces: the face is the axis the point lies furthest along.
@@ -91,7 +90,7 @@ float LanternLampShadow(int slot, vec3 position, vec3 normal, vec3 lampPosition)
     vec2 origin = vec2(face, float(slot)) * faceSize;
     vec2 texel = faceSize / size;
     vec4 rect = vec4(origin + texel * 0.5, origin + faceSize - texel * 0.5);
-    return LanternFilteredShadow(_LampShadowAtlas, origin + local * faceSize, depth - 0.0005, texel, rect);
+    return LanternFilteredShadow(_LampShadowAtlas, origin + local * faceSize, depth - 0.0005, texel, rect, false);
 }
 
 // Diffuse light plus a soft highlight reaching a surface point; add ambient yourself. Rough surfaces
@@ -108,7 +107,7 @@ vec3 LanternDirectLight(vec3 position, vec3 normal, float smoothness, out vec3 s
         if (i >= _LightCount) break;
         vec4 lp = _LightPosition[i];
         vec3 toLight;
-        float atten = 1.0;
+        float atten = 1.0, dist = 1.0;
         if (lp.w < 0.5)
         {
             toLight = -_LightDirection[i].xyz;
@@ -116,7 +115,7 @@ vec3 LanternDirectLight(vec3 position, vec3 normal, float smoothness, out vec3 s
         else
         {
             vec3 d = lp.xyz - position;
-            float dist = length(d);
+            dist = length(d);
             toLight = d / max(dist, 1e-5);
             atten = LanternAttenuation(dist, _LightColor[i].w);
             if (lp.w > 1.5)
@@ -128,11 +127,14 @@ vec3 LanternDirectLight(vec3 position, vec3 normal, float smoothness, out vec3 s
         float ndl = dot(normal, toLight);
         if (ndl <= 0.0 || atten <= 0.0) continue;
         vec3 light = _LightColor[i].rgb * atten;
+        // Too faint here to be worth its shadow lookups.
+        if (max(light.r, max(light.g, light.b)) * ndl < 0.003) continue;
         int slot = int(_LightDirection[i].w);
         if (slot >= 0)
         {
             vec3 pattern;
-            float lit = LanternSpotShadow(slot, position, normal, toLight, _LightSpot[i].z > 0.5, pattern);
+            float flags = _LightSpot[i].z;
+            float lit = LanternSpotShadow(slot, position, normal, toLight, dist, mod(flags, 2.0) > 0.5, flags > 1.5, pattern);
             light *= pattern * lit;
         }
         else if (_LightSpot[i].w >= 0.0)

@@ -12,5 +12,7 @@ public static class GameplayScene
         GameplayNightRig.Build(scene);
         GameplayTaskRig.Build(scene);
         GameplayCameraRig.Build(scene);
+        // Lamps are stopped by the house, not by the player or the monster walking past them.
+        RenderSettings.Current.LightBlockingLayers = GameplaySanityRig.LightOcclusionMask;
     }
 }
