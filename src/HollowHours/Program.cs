@@ -1,25 +1,30 @@
 using System.Globalization;
 using Lantern;
 using Lantern.Raylib;
+using HollowHours.Content;
 
 namespace HollowHours.Program;
 
 /// <summary>Parses the command line, registers the scenes and runs a host.</summary>
 public static class Program
 {
-    private const string Usage = """
+    private const int MinSize = 160, MaxSize = 8192;
+
+    private static readonly string Usage = $"""
         Usage: HollowHours [options]
           --headless            run the scenes without a window (needs --seconds)
           --seconds N           run N seconds of game frames, then exit
           --screenshot FILE     windowed: save the frame at --seconds N to FILE (PNG), then exit
           --scene NAME          start in scene NAME instead of the first scene
-          --width W --height H  window size in pixels (default 1280x720)
+          --width W --height H  window size in pixels, {MinSize} to {MaxSize} (default 1280x720)
           --quality LEVEL       run at quality LEVEL (Very Low, Low, Medium, High) without storing it
           --flashlight          start with the flashlight on
           --bench N             windowed: after a warm-up, time N frames uncapped, print the median, p90 and split, exit
           --help                show this text
+        Scenes: {string.Join(", ", GameScenes.Names)}
         """;
 
+    /// <returns>0, or 1 when the game cannot run or its output cannot be written, or 2 for a bad command line.</returns>
     public static int Main(string[] args)
     {
         Options opts;
@@ -31,17 +36,38 @@ public static class Program
             return 2;
         }
         if (opts.Help) { Console.WriteLine(Usage); return 0; }
+        if (opts.Screenshot is string shot && !CanWrite(shot))
+        {
+            Console.Error.WriteLine($"Cannot write the screenshot {shot}: its folder does not exist or is not writable.");
+            return 1;
+        }
         return opts.Headless ? RunHeadless(opts) : RunWindowed(opts);
+    }
+
+    // Found out before the window opens, not after the run.
+    private static bool CanWrite(string file)
+    {
+        try
+        {
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(file));
+            if (folder is null || !Directory.Exists(folder) || Directory.Exists(file)) return false;
+            string probe = Path.Combine(folder, $".hollowhours-{Environment.ProcessId}.tmp");
+            File.WriteAllBytes(probe, Array.Empty<byte>());
+            File.Delete(probe);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return false;
+        }
     }
 
     private static void StartScene(SceneManager scenes, string? name, Options? o = null)
     {
         HollowHours.AdConfig.DefaultsFolder = HollowHours.AdConfig.ShippedFolder;
-        HollowHours.Content.GameScenes.Register(scenes);
-        if (name is null) { scenes.LoadFirst(); return; }
-        if (!scenes.Contains(name)) throw new ArgumentException($"Unknown scene '{name}'.");
+        GameScenes.Register(scenes);
         scenes.LoadFirst();
-        scenes.Load(name);
+        if (name is not null && name != GameScenes.Splash) scenes.Load(name);   // the splash is the first scene
         if (o is not null && o.Flashlight)
             foreach (var f in scenes.FindAll<HollowHours.FlashlightController>(includeInactive: true)) f.startOn = true;
     }
@@ -57,7 +83,9 @@ public static class Program
 
     private static int RunHeadless(Options o)
     {
-        using var host = new HeadlessHost(new HostOptions { UseUserFolders = true, LogToConsole = true, LogToFile = true, ScreenWidth = o.Width, ScreenHeight = o.Height });
+        if (!TryOpen(() => new HeadlessHost(new HostOptions { ProductName = GameSetup.ProductName, UseUserFolders = true, LogToConsole = true, LogToFile = true, ScreenWidth = o.Width, ScreenHeight = o.Height }), out var host))
+            return 1;
+        using var owned = host;
         int errors = 0;
         var counter = new ErrorCounter(() => errors++);
         Log.AddSink(counter);
@@ -78,7 +106,9 @@ public static class Program
 
     private static int RunWindowed(Options o)
     {
-        using var host = new RaylibHost(new HostOptions { ScreenWidth = o.Width, ScreenHeight = o.Height });
+        if (!TryOpen(() => new RaylibHost(new HostOptions { ProductName = GameSetup.ProductName, ScreenWidth = o.Width, ScreenHeight = o.Height }), out var host))
+            return 1;
+        using var owned = host;
         host.Engine.Service<LowMemoryMonitor>();   // F9 and the machine's free memory raise low-memory warnings
         if (o.Bench is int frames)
         {
@@ -87,12 +117,25 @@ public static class Program
         }
         try
         {
+            // Set before and after the scenes start: a scene's own start may apply the stored level.
             return host.Run(() => { ApplyQuality(host.Engine, o.Quality); StartScene(host.Scenes, o.Scene, o); ApplyQuality(host.Engine, o.Quality); }, o.Seconds, o.Screenshot);
         }
         catch (Exception e)
         {
             Console.Error.WriteLine($"Unhandled error: {e}");
             return 1;
+        }
+    }
+
+    // A second copy on the same data folder stops here, before it reads or writes anything of the first's.
+    private static bool TryOpen<T>(Func<T> open, out T host) where T : class
+    {
+        try { host = open(); return true; }
+        catch (DataFolderInUseException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            host = null!;
+            return false;
         }
     }
 
@@ -141,11 +184,12 @@ public static class Program
             if (o.Headless && o.Screenshot is not null) throw new ArgumentException("--screenshot needs a window; drop --headless.");
             if (o.Screenshot is not null && o.Seconds is null) throw new ArgumentException("--screenshot needs --seconds N.");
             if (o.Headless && o.Bench is not null) throw new ArgumentException("--bench needs a window; drop --headless.");
+            if (o.Scene is string scene && !GameScenes.Names.Contains(scene)) throw new ArgumentException($"Unknown scene '{scene}'.");
             return o;
         }
 
         private static int ParseSize(string v) =>
-            int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 160 && n <= 8192
-                ? n : throw new ArgumentException("Window sizes are whole numbers from 160 to 8192.");
+            int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= MinSize && n <= MaxSize
+                ? n : throw new ArgumentException($"Window sizes are whole numbers from {MinSize} to {MaxSize}.");
     }
 }

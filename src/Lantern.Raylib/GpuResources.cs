@@ -30,7 +30,7 @@ internal sealed unsafe class GpuResources : IDisposable
     internal sealed class GpuTarget
     {
         public RenderTexture2D Target;
-        public int Version = int.MinValue, SamplingVersion = int.MinValue, Width, Height;
+        public int Version = int.MinValue, SamplingVersion = int.MinValue, PixelsVersion = int.MinValue, Width, Height;
         public long LastUsed;
     }
 
@@ -176,9 +176,10 @@ internal sealed unsafe class GpuResources : IDisposable
         if (g.Version != rt.Version || g.Target.Id == 0)
         {
             if (g.Target.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(g.Target);
-            g.Target = Raylib_cs.Raylib.LoadRenderTexture(rt.Width, rt.Height);
+            g.Target = rt.Depth > 0 ? Raylib_cs.Raylib.LoadRenderTexture(rt.Width, rt.Height) : LoadColourOnlyTarget(rt.Width, rt.Height);
             g.Version = rt.Version; g.Width = rt.Width; g.Height = rt.Height;
             g.SamplingVersion = int.MinValue;
+            g.PixelsVersion = int.MinValue;
             // A new image starts black, not with whatever the driver left in it.
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableFramebuffer(g.Target.Id);
@@ -186,12 +187,32 @@ internal sealed unsafe class GpuResources : IDisposable
             Rlgl.ClearScreenBuffers();
             Rlgl.DisableFramebuffer();
         }
+        // Pixels written by code (a video frame) go over the image in place; the buffer is the image's size.
+        if (g.PixelsVersion != rt.PixelsVersion && rt.HasPixelBuffer)
+        {
+            fixed (byte* p = rt.PixelData) Rlgl.UpdateTexture(g.Target.Texture.Id, 0, 0, rt.Width, rt.Height, PixelFormat.UncompressedR8G8B8A8, p);
+            g.PixelsVersion = rt.PixelsVersion;
+        }
         if (g.SamplingVersion != rt.SamplingVersion)
         {
             ApplySampling(g.Target.Texture.Id, rt.FilterMode, rt.WrapMode, false);
             g.SamplingVersion = rt.SamplingVersion;
         }
         return g;
+    }
+
+    // A render texture without a depth buffer: one colour attachment only.
+    private static RenderTexture2D LoadColourOnlyTarget(int width, int height)
+    {
+        var t = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (t.Id == 0) return t;
+        Rlgl.EnableFramebuffer(t.Id);
+        t.Texture.Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        t.Texture.Width = width; t.Texture.Height = height; t.Texture.Mipmaps = 1; t.Texture.Format = PixelFormat.UncompressedR8G8B8A8;
+        Rlgl.FramebufferAttach(t.Id, t.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferComplete(t.Id);
+        Rlgl.DisableFramebuffer();
+        return t;
     }
 
     private static void ApplySampling(uint id, FilterMode filter, TextureWrapMode wrap, bool mips)

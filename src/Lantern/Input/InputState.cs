@@ -3,27 +3,26 @@ using System.Numerics;
 namespace Lantern;
 
 /// <summary>
-/// Keyboard, mouse and the touch-input layer's virtual axes and buttons. A host (or a test) feeds raw
-/// state; readers see the same "pressed this frame" all frame long.
+/// Keyboard, mouse and the touch-input layer's virtual axes and buttons. A host (or a test) feeds presses and
+/// releases as they happen, however many fall between two frames; readers see the same "pressed this frame" all
+/// frame long. Each key or button takes at most one change a frame, so a press and release inside one frame is
+/// seen down for that frame and up the next: no tap is lost at a low frame rate, and none is counted twice.
 /// </summary>
 public sealed class InputState
 {
     private readonly Engine _engine;
-    private readonly bool[] _keys = new bool[(int)Key.Count];
-    private readonly bool[] _keysPrev = new bool[(int)Key.Count];
-    private readonly bool[] _keysRaw = new bool[(int)Key.Count];
-    private readonly bool[] _mouse = new bool[3], _mousePrev = new bool[3], _mouseRaw = new bool[3];
+    private readonly PressState[] _keys = new PressState[(int)Key.Count];
+    private readonly PressState[] _mouse = new PressState[3];
     private readonly Dictionary<string, float> _axes = new();
     private readonly Dictionary<string, VirtualButton> _buttons = new();
     private readonly Dictionary<string, SmoothedAxis> _smoothed = new();
     private Vector2 _mouseDeltaRaw;
     private float _wheelRaw;
+    private int _lockedFrames;
 
     private sealed class VirtualButton
     {
-        public bool Held, HeldPrev;
-        public bool QueuedPress, QueuedRelease, QueuedHold;
-        public bool PulseThisFrame;   // a press that lasts one frame only
+        public PressState State;
         public int HoldSources;
     }
 
@@ -48,25 +47,48 @@ public sealed class InputState
     /// <summary>Pixels of the screen the input is measured in.</summary>
     public Vector2 ScreenSize { get; set; } = new(1920, 1080);
 
-    public bool CursorVisible { get; set; } = true;
-    public bool CursorLocked { get; set; }
+    /// <summary>The game's wish for a visible cursor; reads true while anyone holds <see cref="CursorHolds"/>.</summary>
+    public bool CursorVisible { get => _cursorVisible || _cursorHolds.IsHeld; set => _cursorVisible = value; }
+    /// <summary>The game's wish for a locked cursor (the look); reads false while anyone holds <see cref="CursorHolds"/>.</summary>
+    public bool CursorLocked { get => _cursorLocked && !_cursorHolds.IsHeld; set => _cursorLocked = value; }
+    private bool _cursorVisible = true, _cursorLocked;
+
+    /// <summary>The owners that want the cursor free and shown (the pause, an advertisement, a panel).</summary>
+    public Holds CursorHolds => _cursorHolds;
+    private readonly Holds _cursorHolds = new();
+
+    /// <summary>
+    /// The owners that take the input from the game (a full-screen advertisement): while anyone holds it, keys,
+    /// mouse buttons, virtual buttons and axes read as idle. The engine's own overlay reads on through the
+    /// unheld reads.
+    /// </summary>
+    public Holds Holds => _holds;
+    private readonly Holds _holds = new();
     /// <summary>Scale from mouse pixels to "Mouse X" / "Mouse Y" units.</summary>
     public float MouseAxisScale { get; set; } = 0.1f;
 
     // ---- feeding (hosts and tests) ----
 
-    public void SetKey(Key key, bool down) { if (key > Key.None && key < Key.Count) _keysRaw[(int)key] = down; }
-    public void SetMouseButton(MouseButton b, bool down) => _mouseRaw[(int)b] = down;
+    /// <summary>A key went down or up (or is still so: feeding the same state again changes nothing).</summary>
+    public void SetKey(Key key, bool down) { if (key > Key.None && key < Key.Count) _keys[(int)key].Set(down); }
+    /// <summary>A mouse button went down or up (or is still so).</summary>
+    public void SetMouseButton(MouseButton b, bool down) => _mouse[(int)b].Set(down);
     public void SetMousePosition(Vector2 p) => MousePosition = p;
     public void AddMouseDelta(Vector2 d) => _mouseDeltaRaw += d;
     public void AddWheel(float w) => _wheelRaw += w;
 
     /// <summary>Presses a virtual button for the next frame only.</summary>
-    public void Press(string button) => Button(button).QueuedPress = true;
+    public void Press(string button)
+    {
+        var b = Button(button);
+        if (b.State.Latest) return;   // already held: a press adds nothing
+        b.State.Set(true);
+        b.State.Set(false);
+    }
     /// <summary>Holds a virtual button from the next frame until released.</summary>
-    public void Hold(string button) => Button(button).QueuedHold = true;
-    /// <summary>Releases a held virtual button from the next frame.</summary>
-    public void Release(string button) => Button(button).QueuedRelease = true;
+    public void Hold(string button) => Button(button).State.Set(true);
+    /// <summary>Releases a held virtual button; a button held and released before a frame is still down for one frame.</summary>
+    public void Release(string button) => Button(button).State.Set(false);
     /// <summary>Sets a virtual axis; it keeps the value until set again.</summary>
     public void SetAxis(string axis, float value) => _axes[axis] = float.IsFinite(value) ? value : 0f;
 
@@ -74,8 +96,8 @@ public sealed class InputState
     public void SetVirtualButtonHeld(string button, bool held)
     {
         var b = Button(button);
-        if (held) { b.HoldSources++; b.QueuedHold = true; }
-        else if (b.HoldSources > 0 && --b.HoldSources == 0) b.QueuedRelease = true;
+        if (held) { b.HoldSources++; b.State.Set(true); }
+        else if (b.HoldSources > 0 && --b.HoldSources == 0) b.State.Set(false);
     }
 
     private VirtualButton Button(string name)
@@ -86,20 +108,14 @@ public sealed class InputState
 
     internal void BeginFrame()
     {
-        Array.Copy(_keys, _keysPrev, _keys.Length);
-        Array.Copy(_keysRaw, _keys, _keys.Length);
-        Array.Copy(_mouse, _mousePrev, _mouse.Length);
-        Array.Copy(_mouseRaw, _mouse, _mouse.Length);
+        for (int i = 0; i < _keys.Length; i++) _keys[i].Step();
+        for (int i = 0; i < _mouse.Length; i++) _mouse[i].Step();
         MouseDelta = _mouseDeltaRaw; _mouseDeltaRaw = Vector2.Zero;
         MouseWheel = _wheelRaw; _wheelRaw = 0;
-        foreach (var b in _buttons.Values)
-        {
-            b.HeldPrev = b.Held || b.PulseThisFrame;
-            b.PulseThisFrame = false;
-            if (b.QueuedHold) { b.Held = true; b.QueuedHold = false; }
-            if (b.QueuedRelease) { b.Held = false; b.QueuedRelease = false; }
-            if (b.QueuedPress) { b.QueuedPress = false; if (!b.Held) b.PulseThisFrame = true; }
-        }
+        // The host applies a lock the frame after the game asks for it, so the motion read at the first locked
+        // frame was still made with a free cursor (its travel to a Close button): only later frames turn the view.
+        _lockedFrames = CursorLocked ? Math.Min(_lockedFrames + 1, 2) : 0;
+        foreach (var b in _buttons.Values) b.State.Step();
         float dt = _engine.Clock.UnscaledDeltaTime;
         foreach (var pair in _smoothed) Smooth(pair.Value, GetAxisRaw(pair.Key), dt);
     }
@@ -117,15 +133,22 @@ public sealed class InputState
 
     // ---- reading ----
 
-    public bool GetKey(Key k) => _keys[(int)k];
-    public bool GetKeyDown(Key k) => _keys[(int)k] && !_keysPrev[(int)k];
-    public bool GetKeyUp(Key k) => !_keys[(int)k] && _keysPrev[(int)k];
-    public bool GetMouseButton(MouseButton b) => _mouse[(int)b];
-    public bool GetMouseButtonDown(MouseButton b) => _mouse[(int)b] && !_mousePrev[(int)b];
-    public bool GetMouseButtonUp(MouseButton b) => !_mouse[(int)b] && _mousePrev[(int)b];
+    private bool Open => !_holds.IsHeld;
 
-    private bool VirtualHeld(string name) => _buttons.TryGetValue(name, out var b) && (b.Held || b.PulseThisFrame);
-    private bool VirtualHeldPrev(string name) => _buttons.TryGetValue(name, out var b) && b.HeldPrev;
+    public bool GetKey(Key k) => Open && _keys[(int)k].Down;
+    public bool GetKeyDown(Key k) => Open && KeyDownUnheld(k);
+    public bool GetKeyUp(Key k) => Open && _keys[(int)k].Released;
+    public bool GetMouseButton(MouseButton b) => Open && MouseButtonUnheld(b);
+    public bool GetMouseButtonDown(MouseButton b) => Open && MouseButtonDownUnheld(b);
+    public bool GetMouseButtonUp(MouseButton b) => Open && _mouse[(int)b].Released;
+
+    // The engine's own overlay (the UI's pointer, an advertisement's keys) reads past the holds.
+    internal bool KeyDownUnheld(Key k) => _keys[(int)k].Pressed;
+    internal bool MouseButtonUnheld(MouseButton b) => _mouse[(int)b].Down;
+    internal bool MouseButtonDownUnheld(MouseButton b) => _mouse[(int)b].Pressed;
+
+    private bool VirtualHeld(string name) => Open && _buttons.TryGetValue(name, out var b) && b.State.Down;
+    private bool VirtualHeldPrev(string name) => Open && _buttons.TryGetValue(name, out var b) && b.State.DownBefore;
 
     /// <summary>The button is held this frame (virtual or bound key).</summary>
     public bool GetButton(string name) => VirtualHeld(name) || AnyKey(name, held: true);
@@ -153,6 +176,7 @@ public sealed class InputState
     /// </summary>
     public float GetAxis(string name)
     {
+        if (!Open) return 0f;
         if (IsMouseAxis(name)) return GetAxisRaw(name);
         if (!_smoothed.TryGetValue(name, out var axis))
         {
@@ -163,18 +187,21 @@ public sealed class InputState
         return axis.Value;
     }
 
+    private bool LookMotion => CursorLocked && _lockedFrames >= 2;
+
     private static bool IsMouseAxis(string name) => name is "Mouse X" or "Mouse Y";
 
     /// <summary>
     /// An axis in -1..1 (mouse axes unbounded): a virtual value when non-zero, else the keys or the mouse.
     /// The mouse's motion feeds "Mouse X" / "Mouse Y" only while the cursor is locked: a free cursor points at
-    /// the screen (on-screen controls, menus) instead of turning the view.
+    /// the screen (on-screen controls, menus) instead of turning the view, and not at the first frame of a lock.
     /// </summary>
     public float GetAxisRaw(string name)
     {
+        if (!Open) return 0f;
         if (_axes.TryGetValue(name, out float v) && v != 0f) return v;
-        if (name == "Mouse X") return CursorLocked ? MouseDelta.X * MouseAxisScale : 0f;
-        if (name == "Mouse Y") return CursorLocked ? -MouseDelta.Y * MouseAxisScale : 0f;
+        if (name == "Mouse X") return LookMotion ? MouseDelta.X * MouseAxisScale : 0f;
+        if (name == "Mouse Y") return LookMotion ? -MouseDelta.Y * MouseAxisScale : 0f;
         var axis = Map.AxisFor(name);
         if (axis is null) return 0f;
         float value = 0;
@@ -195,20 +222,13 @@ public sealed class InputMap
     public Key[]? KeysFor(string name) => _buttons.TryGetValue(name, out var k) ? k : null;
     public (Key[] Positive, Key[] Negative)? AxisFor(string name) => _axes.TryGetValue(name, out var a) ? a : null;
 
+    /// <summary>The engine's bindings: "Horizontal" and "Vertical" on WASD and the arrows, "Jump" on Space. The game binds the rest.</summary>
     public static InputMap CreateDefault()
     {
         var m = new InputMap();
         m.BindAxis("Horizontal", new[] { Key.D, Key.Right }, new[] { Key.A, Key.Left });
         m.BindAxis("Vertical", new[] { Key.W, Key.Up }, new[] { Key.S, Key.Down });
         m.BindButton("Jump", Key.Space);
-        m.BindButton("Sprint", Key.LeftShift, Key.RightShift);
-        m.BindButton("Crouch", Key.LeftControl, Key.RightControl);
-        m.BindButton("Crouch Toggle", Key.C);
-        m.BindButton("Interact", Key.E);
-        m.BindButton("Flashlight", Key.F);
-        m.BindButton("Pause", Key.Escape);
-        m.BindButton("Drop", Key.G);
-        m.BindButton("Throw", Key.Q);
         return m;
     }
 }
@@ -233,4 +253,8 @@ public static class Input
     public static float MouseWheel => S.MouseWheel;
     public static bool CursorVisible { get => S.CursorVisible; set => S.CursorVisible = value; }
     public static bool CursorLocked { get => S.CursorLocked; set => S.CursorLocked = value; }
+    /// <summary>The owners that want the cursor free; see <see cref="InputState.CursorHolds"/>.</summary>
+    public static Holds CursorHolds => S.CursorHolds;
+    /// <summary>The owners that take the input from the game; see <see cref="InputState.Holds"/>.</summary>
+    public static Holds Holds => S.Holds;
 }

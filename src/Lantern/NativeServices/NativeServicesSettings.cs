@@ -5,7 +5,7 @@ namespace Lantern.NativeServices;
 
 /// <summary>
 /// What the desktop stand-ins of the phone's native services answer. Read from "native-services.json" in the
-/// persistent-data folder, then HOLLOWHOURS_UPDATE_ANSWER and HOLLOWHOURS_UPDATE_PROMPT_ANSWER, which win.
+/// persistent-data folder, then the variables PREFIX_UPDATE_ANSWER and PREFIX_UPDATE_PROMPT_ANSWER, which win.
 /// </summary>
 public sealed class NativeServicesSettings
 {
@@ -19,29 +19,20 @@ public sealed class NativeServicesSettings
     /// <summary>Seconds of real time before an update request is answered.</summary>
     public float AnswerDelaySeconds { get; set; } = 0.3f;
 
-    public static NativeServicesSettings Load(string folder)
+    public static NativeServicesSettings Load(string folder, Func<string, string?> env)
     {
         var s = new NativeServicesSettings();
-        string path = Path.Combine(folder, FileName);
-        if (File.Exists(path))
+        var status = JsonFile.TryReadObject(Path.Combine(folder, FileName), out var o, out string reason);
+        if (status == JsonFileStatus.Read)
         {
-            try
-            {
-                if (JsonNode.Parse(File.ReadAllText(path)) is JsonObject o)
-                {
-                    if (o["updateAnswer"] is JsonValue a && a.TryGetValue(out string? answer) && !string.IsNullOrWhiteSpace(answer)) s.UpdateAnswer = answer.Trim();
-                    if (o["updatePromptAnswer"] is JsonValue p && p.TryGetValue(out string? prompt) && !string.IsNullOrWhiteSpace(prompt)) s.UpdatePromptAnswer = prompt.Trim();
-                }
-            }
-            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
-            {
-                Log.Warning($"[NativeServices] {FileName} could not be read ({e.Message}); the defaults are used.");
-            }
+            if (o!["updateAnswer"] is JsonValue a && a.TryGetValue(out string? answer) && !string.IsNullOrWhiteSpace(answer)) s.UpdateAnswer = answer.Trim();
+            if (o["updatePromptAnswer"] is JsonValue p && p.TryGetValue(out string? prompt) && !string.IsNullOrWhiteSpace(prompt)) s.UpdatePromptAnswer = prompt.Trim();
         }
-        var env = Environment.GetEnvironmentVariable("HOLLOWHOURS_UPDATE_ANSWER");
-        if (!string.IsNullOrWhiteSpace(env)) s.UpdateAnswer = env.Trim();
-        env = Environment.GetEnvironmentVariable("HOLLOWHOURS_UPDATE_PROMPT_ANSWER");
-        if (!string.IsNullOrWhiteSpace(env)) s.UpdatePromptAnswer = env.Trim();
+        else if (status == JsonFileStatus.Corrupt) Log.Warning($"[NativeServices] {FileName} could not be read ({reason}); the defaults are used.");
+        var fromEnv = env("UPDATE_ANSWER");
+        if (!string.IsNullOrWhiteSpace(fromEnv)) s.UpdateAnswer = fromEnv.Trim();
+        fromEnv = env("UPDATE_PROMPT_ANSWER");
+        if (!string.IsNullOrWhiteSpace(fromEnv)) s.UpdatePromptAnswer = fromEnv.Trim();
         return s;
     }
 }

@@ -1,14 +1,18 @@
 namespace Lantern;
 
+/// <summary>Colour formats of a render texture; both hold 8 bits per channel on the desktop renderer.</summary>
 public enum RenderTextureFormat { Default, ARGB32 }
 
 /// <summary>
 /// An image a camera or a blit draws into, then sampled like any texture. Lantern keeps only its
 /// description; the window host allocates it on the GPU when it is first drawn into or sampled.
+/// Code can also write its pixels (<see cref="GetPixelBuffer"/>, then <see cref="ApplyPixels"/>): the host
+/// uploads them over the image before its next use, as a video player does with each new frame.
 /// </summary>
 public sealed class RenderTexture : Texture
 {
     private int _width, _height, _depth;
+    private byte[]? _pixels;
 
     /// <param name="depth">Depth-buffer bits: 0 (none), 16 or 24.</param>
     public RenderTexture(int width, int height, int depth = 24, RenderTextureFormat format = RenderTextureFormat.Default)
@@ -28,10 +32,11 @@ public sealed class RenderTexture : Texture
     /// <summary>True between <see cref="Create"/> (or first use) and <see cref="Release"/>.</summary>
     public bool IsCreated { get; private set; }
 
-    /// <summary>Marks the texture for allocation; true unless it was destroyed.</summary>
+    /// <summary>Marks the texture for allocation; false when it was destroyed or the device cannot render into its format.</summary>
     public bool Create()
     {
         if (IsDestroyed) return false;
+        if (Engine.Current?.TryService<GraphicsDevice>() is { } device && !device.SupportsRenderTextureFormat(Format)) return false;
         IsCreated = true;
         return true;
     }
@@ -51,6 +56,32 @@ public sealed class RenderTexture : Texture
         if (width == _width && height == _height) return;
         _width = width; _height = height;
         Version++;
+    }
+
+    /// <summary>
+    /// RGBA bytes, bottom row first, width x height x 4, made once on first use and kept (a resize makes
+    /// a new one). Written pixels reach the image after <see cref="ApplyPixels"/>.
+    /// </summary>
+    public Span<byte> GetPixelBuffer()
+    {
+        int n = _width * _height * 4;
+        if (_pixels is null || _pixels.Length != n) _pixels = new byte[n];
+        return _pixels;
+    }
+
+    /// <summary>True once <see cref="GetPixelBuffer"/> has been asked for.</summary>
+    public bool HasPixelBuffer => _pixels is not null && _pixels.Length == _width * _height * 4;
+
+    /// <summary>The written pixels, for the host's upload; empty without a buffer.</summary>
+    public ReadOnlySpan<byte> PixelData => HasPixelBuffer ? _pixels : ReadOnlySpan<byte>.Empty;
+
+    /// <summary>Bumped by <see cref="ApplyPixels"/>; the host uploads when it moves.</summary>
+    public int PixelsVersion { get; private set; }
+
+    /// <summary>Hands the written pixels to the host, which uploads them over the image once before its next use.</summary>
+    public void ApplyPixels()
+    {
+        if (HasPixelBuffer) PixelsVersion++;
     }
 
     internal void MarkUsed() { if (!IsDestroyed) IsCreated = true; }

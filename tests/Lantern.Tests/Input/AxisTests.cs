@@ -46,6 +46,7 @@ public class AxisTests
         Assert.Equal(0f, host.Input.GetAxis("Mouse X"));
 
         host.Input.CursorLocked = true;
+        host.Step();   // the first locked frame's motion was made with a free cursor
         host.Input.AddMouseDelta(new Vector2(10, -20));
         host.Step();
         Assert.Equal(1f, host.Input.GetAxis("Mouse X"), 5);

@@ -59,4 +59,36 @@ public class TextureTests
         EngineObject.Destroy(rt);
         Assert.False(rt.Create());
     }
+
+    [Fact]
+    public void Pixels_written_into_a_render_texture_keep_their_buffer_and_reach_the_host_on_apply()
+    {
+        var rt = new RenderTexture(4, 2, depth: 0);
+        Assert.Equal(0, rt.Depth);
+        Assert.False(rt.HasPixelBuffer);
+        int v = rt.PixelsVersion;
+        rt.ApplyPixels();
+        Assert.Equal(v, rt.PixelsVersion);   // nothing written, nothing to upload
+
+        var pixels = rt.GetPixelBuffer();
+        Assert.Equal(4 * 2 * 4, pixels.Length);
+        pixels[0] = 200;
+        rt.ApplyPixels();
+        Assert.True(rt.PixelsVersion > v);
+        Assert.Equal(200, rt.PixelData[0]);
+        Assert.Equal(200, rt.GetPixelBuffer()[0]);   // the same buffer, not a new one
+
+        rt.Resize(8, 8);
+        Assert.False(rt.HasPixelBuffer);
+        Assert.Equal(8 * 8 * 4, rt.GetPixelBuffer().Length);
+    }
+
+    [Fact]
+    public void A_render_texture_in_a_format_the_device_lacks_is_not_created()
+    {
+        using var host = new HeadlessHost();
+        GraphicsDevice.Current.UnsupportedFormats.Add(RenderTextureFormat.ARGB32);
+        Assert.False(new RenderTexture(16, 16, 0, RenderTextureFormat.ARGB32).Create());
+        Assert.True(new RenderTexture(16, 16, 0, RenderTextureFormat.Default).Create());
+    }
 }

@@ -69,6 +69,15 @@ public sealed class InventoryHand : Behaviour
         currentItem = null;
     }
 
+    /// <summary>Lets go of the held item where it is, without a throw, and returns it (null when the hand is empty).</summary>
+    public InventoryItem? Release()
+    {
+        var item = CurrentItem;
+        currentItem = null;
+        if (item != null) item.Drop(Vector3.Zero);
+        return item;
+    }
+
     protected override void Update()
     {
         if (HoldPoint == null) return;
