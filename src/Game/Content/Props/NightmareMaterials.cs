@@ -18,6 +18,8 @@ public static class NightmareMaterials
     public static Material HallCeiling => Shared("Nightmare Hall Ceiling", () => WorldMapped(new Color(0.3f, 0.27f, 0.26f), PropTextures.CrackedPlaster(seed: 5), 0.5f));
     public static Material HallFloor => Shared("Nightmare Hall Floor", () => WorldMapped(new Color(0.34f, 0.22f, 0.16f), HouseTextures.Wood(128, 4, 19), 0.9f));
     public static Material BabyWall => Shared("Nightmare Baby Wall", () => WorldMapped(new Color(0.52f, 0.38f, 0.44f), HouseTextures.Wallpaper(seed: 29), 1.1f));
+    /// <summary>The house's wallpaper gone grey: the player's room in the nightmare.</summary>
+    public static Material GreyWall => Shared("Nightmare Grey Wall", () => WorldMapped(new Color(0.36f, 0.36f, 0.38f), HouseTextures.Wallpaper(seed: 31), 1f));
     public static Material BabyFloor => Shared("Nightmare Baby Floor", () => WorldMapped(new Color(0.32f, 0.2f, 0.22f), HouseTextures.Carpet(seed: 33), 1.2f));
     public static Material Flesh => Shared("Nightmare Flesh", () =>
     {
