@@ -8,6 +8,7 @@ public static class GameplayScene
     {
         GameplayPlayerRig.Build(scene);
         GameplayInteractionRig.Build(scene);
+        GameplayDoorRig.Build(scene);
         GameplaySanityRig.Build(scene);
         GameplayNightRig.Build(scene);
         GameplayTaskRig.Build(scene);
