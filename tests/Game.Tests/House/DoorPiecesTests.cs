@@ -98,3 +98,31 @@ public sealed class DoorPiecesTests
         Assert.True(edge.X < 1f - Fridge.Size.Z * 0.5f, $"edge {edge}");
     }
 }
+
+public sealed class DoorSightTests
+{
+    [Fact]
+    public void A_closed_door_hides_what_is_behind_it_from_a_sensor_and_an_open_one_does_not()
+    {
+        DoorSystemCallback door = null!;
+        LineOfSightSensor sensor = null!;
+        SceneObject target = null!;
+        using var t = TestHost.WithFixture(_ =>
+        {
+            door = Doors.Hinged("Door", new SceneObject("Doors").Transform, new Vector3(0f, 0f, 2f), 1f, 2.1f, Vector3.UnitZ);
+            var eye = new SceneObject("Eye");
+            eye.Transform.Position = new Vector3(0f, 1.5f, 0f);
+            sensor = eye.AddComponent<LineOfSightSensor>();
+            sensor.BlockingLayers = Doors.SightBlockingLayers;
+            target = new SceneObject("Target");
+            target.Transform.Position = new Vector3(0f, 1.5f, 4f);
+            target.AddComponent<SphereCollider>();
+        });
+        t.Load();
+        t.Step();
+        Assert.False(sensor.IsDetected(target));
+        door.OpenDoor();
+        t.Run(2.2f);
+        Assert.True(sensor.IsDetected(target));
+    }
+}

@@ -20,6 +20,11 @@ public static class Doors
     public const float HandleHeight = 1.0f;
     /// <summary>Height of a peephole: a grown-up's eye.</summary>
     public const float PeepholeHeight = 1.6f;
+    /// <summary>
+    /// Layers that hide what lies behind them from a line-of-sight sensor in the house: walls and furniture, and the door
+    /// leaves, which sit on the interaction layer so the aim can reach them.
+    /// </summary>
+    public static int SightBlockingLayers => Layers.GetMask("Default", "Interaction");
     /// <summary>Gap left around a leaf in its opening, metres.</summary>
     private const float Gap = 0.01f;
 
@@ -38,7 +43,7 @@ public static class Doors
     private static Material Frame => _frame ??= Wood("Door Frame", new Color(0.85f, 0.85f, 0.82f), 24);
     private static Material Plate => _plate ??= Material.Lit(new Color(0.3f, 0.3f, 0.32f));
 
-    private static Material Glass => _glass ??= Translucent("Door Glass", new Color(0.7f, 0.8f, 0.85f, 0.25f));
+    private static Material Glass => _glass ??= InteractionProps.Translucent("Door Glass", new Color(0.7f, 0.8f, 0.85f, 0.25f));
     private static Material BrokenGlow => _broken ??= Glow("Broken Indicator", new Color(0.9f, 0.1f, 0.08f));
     private static Material LockableGlow => _lockable ??= Glow("Lock Indicator", new Color(0.2f, 0.85f, 0.3f));
 
@@ -239,14 +244,6 @@ public static class Doors
         var m = Material.Lit(tint);
         m.Name = name;
         m.MainTexture = texture;
-        return m;
-    }
-
-    private static Material Translucent(string name, Color color)
-    {
-        var m = Material.Lit(color);
-        m.Name = name;
-        m.SetFloat("_Surface", 1f);
         return m;
     }
 

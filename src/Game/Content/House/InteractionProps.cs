@@ -132,7 +132,8 @@ public static class InteractionProps
         return socket;
     }
 
-    private static Material Translucent(string name, Color color)
+    /// <summary>An unlit see-through material.</summary>
+    public static Material Translucent(string name, Color color)
     {
         var m = Material.Unlit(color);
         m.Name = name;
