@@ -76,6 +76,8 @@ public static class Fridge
         door.duration = DoorSeconds;
         door.openSound = DoorSounds.FridgeOpen;
         door.closeSound = DoorSounds.FridgeClose;
+        door.lockedSound = DoorSounds.Locked;
+        door.breakSound = DoorSounds.Break;
         return door;
     }
 
