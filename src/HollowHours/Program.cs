@@ -1,22 +1,27 @@
 using System.Globalization;
 using Lantern;
 using Lantern.Raylib;
+using HollowHours.Content;
 
 namespace HollowHours.Program;
 
 /// <summary>Parses the command line, registers the scenes and runs a host.</summary>
 public static class Program
 {
-    private const string Usage = """
+    private const int MinSize = 160, MaxSize = 8192;
+
+    private static readonly string Usage = $"""
         Usage: HollowHours [options]
           --headless            run the scenes without a window (needs --seconds)
           --seconds N           run N seconds of game frames, then exit
           --screenshot FILE     windowed: save the frame at --seconds N to FILE (PNG), then exit
           --scene NAME          start in scene NAME instead of the first scene
-          --width W --height H  window size in pixels (default 1280x720)
+          --width W --height H  window size in pixels, {MinSize} to {MaxSize} (default 1280x720)
           --help                show this text
+        Scenes: {string.Join(", ", GameScenes.Names)}
         """;
 
+    /// <returns>0, or 1 when the game cannot run or its output cannot be written, or 2 for a bad command line.</returns>
     public static int Main(string[] args)
     {
         Options opts;
@@ -28,22 +33,43 @@ public static class Program
             return 2;
         }
         if (opts.Help) { Console.WriteLine(Usage); return 0; }
+        if (opts.Screenshot is string shot && !CanWrite(shot))
+        {
+            Console.Error.WriteLine($"Cannot write the screenshot {shot}: its folder does not exist or is not writable.");
+            return 1;
+        }
         return opts.Headless ? RunHeadless(opts) : RunWindowed(opts);
+    }
+
+    // Found out before the window opens, not after the run.
+    private static bool CanWrite(string file)
+    {
+        try
+        {
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(file));
+            if (folder is null || !Directory.Exists(folder) || Directory.Exists(file)) return false;
+            string probe = Path.Combine(folder, $".hollowhours-{Environment.ProcessId}.tmp");
+            File.WriteAllBytes(probe, Array.Empty<byte>());
+            File.Delete(probe);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return false;
+        }
     }
 
     private static void StartScene(SceneManager scenes, string? name)
     {
         HollowHours.AdConfig.DefaultsFolder = HollowHours.AdConfig.ShippedFolder;
-        HollowHours.Content.GameScenes.Register(scenes);
-        if (name is null) { scenes.LoadFirst(); return; }
-        if (!scenes.Contains(name)) throw new ArgumentException($"Unknown scene '{name}'.");
+        GameScenes.Register(scenes);
         scenes.LoadFirst();
-        scenes.Load(name);
+        if (name is not null && name != GameScenes.Splash) scenes.Load(name);   // the splash is the first scene
     }
 
     private static int RunHeadless(Options o)
     {
-        using var host = new HeadlessHost(new HostOptions { UseUserFolders = true, LogToConsole = true, LogToFile = true, ScreenWidth = o.Width, ScreenHeight = o.Height });
+        using var host = new HeadlessHost(new HostOptions { ProductName = HollowHours.Content.GameSetup.ProductName, UseUserFolders = true, LogToConsole = true, LogToFile = true, ScreenWidth = o.Width, ScreenHeight = o.Height });
         int errors = 0;
         var counter = new ErrorCounter(() => errors++);
         Log.AddSink(counter);
@@ -64,7 +90,7 @@ public static class Program
 
     private static int RunWindowed(Options o)
     {
-        using var host = new RaylibHost(new HostOptions { ScreenWidth = o.Width, ScreenHeight = o.Height });
+        using var host = new RaylibHost(new HostOptions { ProductName = HollowHours.Content.GameSetup.ProductName, ScreenWidth = o.Width, ScreenHeight = o.Height });
         host.Engine.Service<LowMemoryMonitor>();   // F9 and the machine's free memory raise low-memory warnings
         try
         {
@@ -114,11 +140,12 @@ public static class Program
             if (o.Headless && o.Seconds is null) throw new ArgumentException("--headless needs --seconds N.");
             if (o.Headless && o.Screenshot is not null) throw new ArgumentException("--screenshot needs a window; drop --headless.");
             if (o.Screenshot is not null && o.Seconds is null) throw new ArgumentException("--screenshot needs --seconds N.");
+            if (o.Scene is string scene && !GameScenes.Names.Contains(scene)) throw new ArgumentException($"Unknown scene '{scene}'.");
             return o;
         }
 
         private static int ParseSize(string v) =>
-            int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 160 && n <= 8192
-                ? n : throw new ArgumentException("Window sizes are whole numbers from 160 to 8192.");
+            int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= MinSize && n <= MaxSize
+                ? n : throw new ArgumentException($"Window sizes are whole numbers from {MinSize} to {MaxSize}.");
     }
 }

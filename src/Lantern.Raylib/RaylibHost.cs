@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Lantern.Raylib;
@@ -23,21 +24,59 @@ public sealed class RaylibHost : IDisposable
         Log.AddSink(_console);
         Log.AddSink(_capture);
         Engine = new Engine(options);
-        try { _file = new FileLogSink(Path.Combine(Engine.App.StatePath, "hollowhours.log")); Log.AddSink(_file); }
+        try { _file = new FileLogSink(Engine.App.LogFilePath); Log.AddSink(_file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"No log file: {e.Message}"); }
     }
 
     public IReadOnlyList<LogLine> LogLines => _capture.Lines;
 
+    /// <summary>What the program prints when no window can be opened.</summary>
+    public const string NoDisplayMessage = "no display: run it on a desktop or under xvfb-run; --headless runs without a window";
+
+    /// <summary>
+    /// False where no window can open: on Linux, raylib's window layer speaks X only and crashes (rather than
+    /// failing) when the X display is missing or does not answer, so it is asked first.
+    /// </summary>
+    public static unsafe bool HasDisplay()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out nint x11)) return false;
+        try
+        {
+            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out nint open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out nint close)) return false;
+            nint display = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(0);
+            if (display == 0) return false;
+            ((delegate* unmanaged[Cdecl]<nint, int>)close)(display);
+            return true;
+        }
+        finally { NativeLibrary.Free(x11); }
+    }
+
     /// <summary>Opens the window and runs until it is closed, the game quits, or <paramref name="seconds"/> of game frames pass.</summary>
     /// <param name="screenshotPath">Where to save the last frame as PNG, when <paramref name="seconds"/> is given.</param>
-    /// <returns>The exit code: 0.</returns>
+    /// <returns>The exit code: 0; 1 when the window cannot open (<see cref="NoDisplayMessage"/> on the error stream) or the screenshot cannot be written.</returns>
     public int Run(Action startScene, float? seconds = null, string? screenshotPath = null)
     {
+        if (!HasDisplay())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return 1;
+        }
         RaylibLog.Install();
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib_cs.Raylib.InitWindow(Options.ScreenWidth, Options.ScreenHeight, "HollowHours");
+        // Held back until the window is known to be open: without a display they are noise before one clear line.
+        RaylibLog.BeginCapture();
+        Raylib_cs.Raylib.InitWindow(Options.ScreenWidth, Options.ScreenHeight, Options.ProductName);
+        string opening = RaylibLog.EndCapture();
+        if (!Raylib_cs.Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return 1;
+        }
+        foreach (var line in opening.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            Log.Warning("raylib: " + line);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         _input.Open();
         ApplyFrameRate(Engine.Clock.TargetFrameRate);
@@ -51,7 +90,14 @@ public sealed class RaylibHost : IDisposable
             AudioOutput.Start(Engine);
             Engine.Input.ScreenSize = new System.Numerics.Vector2(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
             startScene();
-            RunLoop(seconds, screenshotPath);
+            bool? saved = RunLoop(seconds, screenshotPath);
+            if (screenshotPath is not null && saved != true)
+            {
+                Console.Error.WriteLine(saved == false
+                    ? $"Cannot write the screenshot {screenshotPath}."
+                    : $"No screenshot written to {screenshotPath}: the window closed first.");
+                return 1;
+            }
         }
         finally
         {
@@ -66,8 +112,10 @@ public sealed class RaylibHost : IDisposable
         return 0;
     }
 
-    private void RunLoop(float? seconds, string? screenshotPath)
+    /// <returns>Whether the screenshot was written; null when none was taken.</returns>
+    private bool? RunLoop(float? seconds, string? screenshotPath)
     {
+        bool? saved = null;
         const int WarmUpFrames = 120;
         var watch = Stopwatch.StartNew();
         double last = 0, warmStart = 0;
@@ -87,7 +135,7 @@ public sealed class RaylibHost : IDisposable
             if (frames == WarmUpFrames) { warmStart = now; warmBytes = GC.GetAllocatedBytesForCurrentThread(); }
             endBytes = GC.GetAllocatedBytesForCurrentThread();
             bool done = seconds is float s && Engine.Clock.RealtimeSinceStartup >= s;
-            if (done && screenshotPath is not null) SaveScreenshot(screenshotPath);
+            if (done && screenshotPath is not null) saved = SaveScreenshot(screenshotPath);
             Raylib_cs.Raylib.EndDrawing();
             if (done) break;
         }
@@ -97,6 +145,7 @@ public sealed class RaylibHost : IDisposable
             ? $"; after warm-up {n / (last - warmStart):F1} fps, {(endBytes - warmBytes) / (double)n:F0} bytes allocated per frame"
             : "";
         Log.Info($"Window closed after {frames} frames in {last:F1} s{steady}.");
+        return saved;
     }
 
     private void DrawFrame()
@@ -105,12 +154,13 @@ public sealed class RaylibHost : IDisposable
         UiRenderer.Draw(Engine);
     }
 
-    private static void SaveScreenshot(string path)
+    private static bool SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();   // what is queued for this frame is in the image too
         var img = Raylib_cs.Raylib.LoadImageFromScreen();
-        Raylib_cs.Raylib.ExportImage(img, path);
+        bool ok = Raylib_cs.Raylib.ExportImage(img, path);
         Raylib_cs.Raylib.UnloadImage(img);
+        return ok && File.Exists(path);
     }
 
     private static void ApplyFrameRate(int fps) => Raylib_cs.Raylib.SetTargetFPS(fps > 0 ? fps : 60);

@@ -63,6 +63,7 @@ public static class Program
     private static void Measure(string label, int frames, Action<Scene> build, Action<HeadlessHost>? drive = null)
     {
         using var host = new HeadlessHost();
+        HollowHours.Content.GameSetup.Apply(host.Engine);
         host.Scenes.Register("Bench", build);
         host.Scenes.Load("Bench");
         drive?.Invoke(host);

@@ -111,15 +111,26 @@ public sealed class NightSystemPhaseTests
     public void Pausing_and_resuming_the_timer_holds_the_clock_only_while_the_phase_runs()
     {
         using var f = new NightFixture();
-        f.Night.ResumeTimer();
+        object pause = new(), tutorial = new();
+        f.Night.ResumeTimer(pause);
         Assert.False(f.Night.IsTimerRunning);
         f.StartAndRunToGameplay();
-        f.Night.PauseTimer();
+        f.Night.PauseTimer(pause);
         f.T.Run(5f);
         Assert.Equal(45f, f.Night.GetRemainingTime(), 0.06f);
-        f.Night.ResumeTimer();
+        f.Night.ResumeTimer(pause);
         f.T.Run(5f);
         Assert.Equal(40f, f.Night.GetRemainingTime(), 0.06f);
+
+        // Two owners: the timer runs again only once both let go.
+        f.Night.PauseTimer(tutorial);
+        f.Night.PauseTimer(pause);
+        f.Night.ResumeTimer(pause);
+        f.T.Run(5f);
+        Assert.Equal(40f, f.Night.GetRemainingTime(), 0.06f);
+        f.Night.ResumeTimer(tutorial);
+        f.T.Run(5f);
+        Assert.Equal(35f, f.Night.GetRemainingTime(), 0.06f);
     }
 
     [Fact]

@@ -12,6 +12,7 @@ internal sealed class TestHost : IDisposable
     public TestHost(float frameTime = 1f / 60f)
     {
         Host = new HeadlessHost(new HostOptions { FrameTime = frameTime, DataFolder = _folder });
+        HollowHours.Content.GameSetup.Apply(Host.Engine);
     }
 
     /// <summary>A host with one fixture scene, "Fixture", and an empty scene, "Elsewhere", to leave for.</summary>

@@ -360,7 +360,7 @@ public partial class InsanitySanityModule : PlayerModule
         if (player == null) return;
         player.Movement.AllowMovement = on;
         player.Movement.AllowMouseMove = on;
-        player.Controls.ControlsEnabled = on;
+        player.Controls.Holds.Set(this, !on);
     }
 
     private void StopSources()

@@ -114,6 +114,8 @@ public sealed partial class NightSystem : SceneSingleton<NightSystem>
     private float _phaseTimer;
     private float _currentPhaseDuration;
     private bool _timerRunning;
+    // The pause, the tutorial and the views stop the phase timer by owner; the phase's own run is _timerRunning.
+    [NonSerialized] private readonly Holds _timerHolds = new();
     private bool _finalizeDeferred;
 
     private Routine? _phaseStartRoutine, _phaseEndRoutine, _nightmareDeathRoutine, _watchdogRoutine, _typewriterRoutine, _fadeRoutine;
@@ -131,7 +133,8 @@ public sealed partial class NightSystem : SceneSingleton<NightSystem>
     public bool IsPhaseActive => _currentState != PhaseState.Idle;
     public bool IsNightPhase => _currentPhase == GamePhase.Night;
     public bool IsNightmarePhase => _currentPhase == GamePhase.Nightmare;
-    public bool IsTimerRunning => _timerRunning;
+    /// <summary>The phase timer runs: the phase is in progress and no one holds the timer.</summary>
+    public bool IsTimerRunning => _timerRunning && !_timerHolds.IsHeld;
     /// <summary>Fraction of the running phase elapsed, 0..1.</summary>
     public float TimerProgress => _currentPhaseDuration > 0f ? Clamp01(_phaseTimer / _currentPhaseDuration) : 0f;
     public GameplayDifficulty.DifficultySnapshot CurrentDifficultySnapshot => GameplayDifficulty.CreateSnapshot(_currentNight, _currentPhase);
@@ -184,7 +187,7 @@ public sealed partial class NightSystem : SceneSingleton<NightSystem>
     protected override void Update()
     {
         if (_finalizeDeferred) FinishDeferredStart();
-        if (!_timerRunning || _currentState != PhaseState.InProgress) return;
+        if (!IsTimerRunning || _currentState != PhaseState.InProgress) return;
         _phaseTimer += Time.DeltaTime;
         float p = Clamp01(_phaseTimer / _currentPhaseDuration);
         AdvanceGameClock(p);
@@ -236,14 +239,11 @@ public sealed partial class NightSystem : SceneSingleton<NightSystem>
         _phaseEndRoutine = StartRoutine(PhaseEndSequence());
     }
 
-    /// <summary>Holds the phase timer (pause, tutorial).</summary>
-    public void PauseTimer() => _timerRunning = false;
+    /// <summary>Holds the phase timer for <paramref name="owner"/> (the pause, the tutorial, a view).</summary>
+    public void PauseTimer(object owner) => _timerHolds.Hold(owner);
 
-    /// <summary>Lets the phase timer run again; only while InProgress.</summary>
-    public void ResumeTimer()
-    {
-        if (_currentState == PhaseState.InProgress) _timerRunning = true;
-    }
+    /// <summary>Lets go of <paramref name="owner"/>'s hold; the timer runs again once no one holds it and the phase is in progress.</summary>
+    public void ResumeTimer(object owner) => _timerHolds.Release(owner);
 
     /// <summary>Seconds of scaled time left in the running phase.</summary>
     public float GetRemainingTime() => MathF.Max(0f, _currentPhaseDuration - _phaseTimer);
@@ -324,8 +324,7 @@ public sealed partial class NightSystem : SceneSingleton<NightSystem>
 
     private IEnumerator PhaseStartSequence()
     {
-        // A paused game or a death screen keeps its time scale of 0; the start waits for it below.
-        if (!GameplayManager.IsHoldingTime) Time.TimeScale = 1f;
+        // A paused game, a death screen or an advertisement holds time; the start waits for the first two below.
         SetState(PhaseState.Starting);
         SafeStop(ref _watchdogRoutine);
         _watchdogRoutine = StartRoutine(Watchdog());

@@ -4,7 +4,8 @@ namespace Lantern.Ads;
 /// The local simulated mediation network of one engine. It starts with an application key and a user id,
 /// fills loads after a delay with the configured fill rate and forced failures, and shows full-screen
 /// placeholders with a countdown. While a placeholder shows, the game is suspended as a phone suspends an
-/// app behind a full-screen advertisement: time scale 0 and the listener paused, both given back when it closes.
+/// app behind a full-screen advertisement: time, the game's input and the cursor held and the listener paused,
+/// all given back when it closes.
 /// Every notification is delivered on the main thread in a later frame.
 /// </summary>
 public sealed class AdNetwork : IEngineService, IDisposable
@@ -17,7 +18,6 @@ public sealed class AdNetwork : IEngineService, IDisposable
     private bool _starting;
     private int _forcedFailuresUsed;
     private int _creativeCounter;
-    private float _timeScaleBeforeShow = 1f;
     private bool _audioPausedBeforeShow;
 
     public AdSimulationSettings Settings { get; set; } = new();
@@ -50,7 +50,7 @@ public sealed class AdNetwork : IEngineService, IDisposable
     {
         _engine = engine;
         _queue = new RealtimeCallQueue(engine.Clock);
-        Settings = AdSimulationSettings.Load(engine.App.PersistentDataPath, engine.Options.Headless);
+        Settings = AdSimulationSettings.Load(engine.App.PersistentDataPath, engine.Options.Headless, engine.App.EnvironmentPrefix);
         engine.LateFrameSystems += Tick;
     }
 
@@ -224,23 +224,21 @@ public sealed class AdNetwork : IEngineService, IDisposable
         Post(0, () => { banner.RaiseClicked(info); banner.RaiseLeftApplication(info); });
     }
 
+    // Time, the game's input and the cursor are held by the network, so nothing the game does under the
+    // advertisement (a pause, a resume, a scene that starts) can run the game behind it.
     private void Suspend(bool on)
     {
-        var clock = _engine.Clock;
+        var input = _engine.Input;
         var audio = _engine.Service<AudioSystem>();
+        _engine.Clock.Holds.Set(this, on);
+        input.Holds.Set(this, on);
+        input.CursorHolds.Set(this, on);
         if (on)
         {
-            _timeScaleBeforeShow = clock.TimeScale;
             _audioPausedBeforeShow = audio.ListenerPaused;
-            clock.TimeScale = 0f;
             audio.ListenerPaused = true;
         }
-        else
-        {
-            // Whoever changed the scale during the show wins; otherwise give back what was there.
-            if (clock.TimeScale == 0f) clock.TimeScale = _timeScaleBeforeShow;
-            audio.ListenerPaused = _audioPausedBeforeShow;
-        }
+        else audio.ListenerPaused = _audioPausedBeforeShow;
         try { GameSuspended?.Invoke(on); } catch (Exception e) { Log.Exception(e); }
     }
 

@@ -6,7 +6,7 @@ namespace Lantern.Ads;
 /// <summary>
 /// The full-screen placeholder the simulated network shows in place of an advertisement: a countdown, a body
 /// that counts clicks, and a close button (an interstitial's appears when the countdown ends; a rewarded one
-/// can be closed early, forfeiting the reward).
+/// can be closed early, forfeiting the reward). Once the countdown is over, Enter closes it too.
 /// </summary>
 public sealed class AdPlaceholderView : Behaviour
 {
@@ -43,7 +43,13 @@ public sealed class AdPlaceholderView : Behaviour
         return view;
     }
 
-    protected override void Update() => Refresh();
+    protected override void Update()
+    {
+        Refresh();
+        // The keyboard's way out, for whoever cannot hit the button (Escape belongs to the pause); the
+        // advertisement holds the game's input, not its own.
+        if (_shownDone && _network is not null && Engine.Require().Input.KeyDownUnheld(Key.Enter)) _network.CloseShowingAd();
+    }
 
     private void Refresh()
     {

@@ -6,7 +6,7 @@ namespace Lantern.Ads;
 
 /// <summary>
 /// How the local simulated ad network behaves: fill rate, latency, forced failures and show length.
-/// Read from "ad-network.json" in the persistent-data folder, then from HOLLOWHOURS_ADSIM_* variables,
+/// Read from "ad-network.json" in the persistent-data folder, then from the PREFIX_ADSIM_* variables,
 /// which win. Out-of-range values are clamped; unreadable ones are ignored with a warning.
 /// </summary>
 public sealed class AdSimulationSettings
@@ -30,7 +30,8 @@ public sealed class AdSimulationSettings
     /// <summary>Closes the placeholder by itself when its countdown ends (no one to click it without a window).</summary>
     public bool AutoClose { get; set; }
 
-    public static AdSimulationSettings Load(string folder, bool headless)
+    /// <param name="environmentPrefix">Starts the variables' names (<see cref="AppState.EnvironmentPrefix"/>).</param>
+    public static AdSimulationSettings Load(string folder, bool headless, string environmentPrefix)
     {
         var s = new AdSimulationSettings { AutoClose = headless };
         string path = Path.Combine(folder, FileName);
@@ -46,7 +47,7 @@ public sealed class AdSimulationSettings
                 Log.Warning($"[AdNetwork] {FileName} could not be read ({e.Message}); the defaults are used.");
             }
         }
-        s.ApplyEnvironment(Environment.GetEnvironmentVariable);
+        s.ApplyEnvironment(Environment.GetEnvironmentVariable, environmentPrefix);
         s.Clamp();
         return s;
     }
@@ -66,30 +67,30 @@ public sealed class AdSimulationSettings
     private static double? Number(JsonObject o, string key)
         => o[key] is JsonValue v && v.TryGetValue(out double d) && double.IsFinite(d) ? d : null;
 
-    internal void ApplyEnvironment(Func<string, string?> env)
+    internal void ApplyEnvironment(Func<string, string?> env, string prefix)
     {
-        if (Env(env, "FILL_RATE") is double f) FillRate = (float)f;
-        if (Env(env, "LOAD_DELAY") is double l) LoadDelaySeconds = (float)l;
-        if (Env(env, "INIT_DELAY") is double i) InitDelaySeconds = (float)i;
-        if (Env(env, "FAIL_LOADS") is double n) FailFirstLoads = (int)Math.Clamp(n, 0, 1_000_000);
-        if (Env(env, "DISPLAY_FAIL_RATE") is double d) DisplayFailRate = (float)d;
-        if (Env(env, "SHOW_SECONDS") is double sh) ShowSeconds = (float)sh;
-        if (Flag(env, "INIT_FAILS") is bool b) InitFails = b;
-        if (Flag(env, "AUTO_CLOSE") is bool a) AutoClose = a;
+        if (Env(env, prefix, "FILL_RATE") is double f) FillRate = (float)f;
+        if (Env(env, prefix, "LOAD_DELAY") is double l) LoadDelaySeconds = (float)l;
+        if (Env(env, prefix, "INIT_DELAY") is double i) InitDelaySeconds = (float)i;
+        if (Env(env, prefix, "FAIL_LOADS") is double n) FailFirstLoads = (int)Math.Clamp(n, 0, 1_000_000);
+        if (Env(env, prefix, "DISPLAY_FAIL_RATE") is double d) DisplayFailRate = (float)d;
+        if (Env(env, prefix, "SHOW_SECONDS") is double sh) ShowSeconds = (float)sh;
+        if (Flag(env, prefix, "INIT_FAILS") is bool b) InitFails = b;
+        if (Flag(env, prefix, "AUTO_CLOSE") is bool a) AutoClose = a;
     }
 
-    private static double? Env(Func<string, string?> env, string name)
+    private static double? Env(Func<string, string?> env, string prefix, string name)
     {
-        var v = env("HOLLOWHOURS_ADSIM_" + name);
+        var v = env(prefix + "ADSIM_" + name);
         if (string.IsNullOrWhiteSpace(v)) return null;
         if (double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) && double.IsFinite(d)) return d;
-        Log.Warning($"[AdNetwork] HOLLOWHOURS_ADSIM_{name} is not a number; ignored.");
+        Log.Warning($"[AdNetwork] {prefix}ADSIM_{name} is not a number; ignored.");
         return null;
     }
 
-    private static bool? Flag(Func<string, string?> env, string name)
+    private static bool? Flag(Func<string, string?> env, string prefix, string name)
     {
-        var v = env("HOLLOWHOURS_ADSIM_" + name);
+        var v = env(prefix + "ADSIM_" + name);
         if (string.IsNullOrWhiteSpace(v)) return null;
         return v.Trim() is "1" or "true" or "True" or "yes";
     }

@@ -12,7 +12,9 @@ public sealed class AppState
     internal AppState(Engine engine, HostOptions options)
     {
         _engine = engine;
-        var env = Environment.GetEnvironmentVariable("HOLLOWHOURS_DATA_DIR");
+        ProductName = options.ProductName;
+        EnvironmentPrefix = options.EnvironmentPrefix;
+        var env = GetEnvironment("DATA_DIR");
         string? root = options.DataFolder ?? (string.IsNullOrWhiteSpace(env) ? null : env);
         if (root is not null)
         {
@@ -23,9 +25,9 @@ public sealed class AppState
         else
         {
             string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            PersistentDataPath = Path.Combine(Xdg("XDG_DATA_HOME", Path.Combine(home, ".local", "share")), "HollowHours");
-            TemporaryCachePath = Path.Combine(Xdg("XDG_CACHE_HOME", Path.Combine(home, ".cache")), "HollowHours");
-            StatePath = Path.Combine(Xdg("XDG_STATE_HOME", Path.Combine(home, ".local", "state")), "HollowHours");
+            PersistentDataPath = Path.Combine(Xdg("XDG_DATA_HOME", Path.Combine(home, ".local", "share")), ProductName);
+            TemporaryCachePath = Path.Combine(Xdg("XDG_CACHE_HOME", Path.Combine(home, ".cache")), ProductName);
+            StatePath = Path.Combine(Xdg("XDG_STATE_HOME", Path.Combine(home, ".local", "state")), ProductName);
         }
         foreach (var p in new[] { PersistentDataPath, TemporaryCachePath, StatePath })
         {
@@ -41,6 +43,15 @@ public sealed class AppState
         var v = Environment.GetEnvironmentVariable(name);
         return string.IsNullOrWhiteSpace(v) || !Path.IsPathRooted(v) ? fallback : v;
     }
+
+    /// <summary>The product's name, from the host's options.</summary>
+    public string ProductName { get; }
+    /// <summary>The start of every environment variable the engine reads, from the host's options.</summary>
+    public string EnvironmentPrefix { get; }
+    /// <summary>The environment variable <see cref="EnvironmentPrefix"/> + <paramref name="name"/>; null when unset.</summary>
+    public string? GetEnvironment(string name) => Environment.GetEnvironmentVariable(EnvironmentPrefix + name);
+    /// <summary>The log file in <see cref="StatePath"/>.</summary>
+    public string LogFilePath => Path.Combine(StatePath, ProductName.ToLowerInvariant() + ".log");
 
     public bool IsPlaying => !IsQuitting;
     public bool IsQuitting { get; internal set; }

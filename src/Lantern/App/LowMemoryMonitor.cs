@@ -15,7 +15,7 @@ public sealed class LowMemoryMonitor : IEngineService, IDisposable
     private Engine _engine = null!;
     private double _nextCheck;
 
-    /// <summary>Available memory under this many MB raises a warning (HOLLOWHOURS_LOW_MEMORY_MB overrides it).</summary>
+    /// <summary>Available memory under this many MB raises a warning (the variable PREFIX_LOW_MEMORY_MB overrides it).</summary>
     public int ThresholdMB { get; set; } = DefaultThresholdMB;
     public Key DebugKey { get; set; } = Key.F9;
     private readonly MemInfoReader _memInfo = new();
@@ -29,7 +29,7 @@ public sealed class LowMemoryMonitor : IEngineService, IDisposable
     public void Attach(Engine engine)
     {
         _engine = engine;
-        var env = Environment.GetEnvironmentVariable("HOLLOWHOURS_LOW_MEMORY_MB");
+        var env = engine.App.GetEnvironment("LOW_MEMORY_MB");
         if (int.TryParse(env, NumberStyles.Integer, CultureInfo.InvariantCulture, out int mb) && mb >= 0) ThresholdMB = mb;
         _nextCheck = engine.Clock.RealtimeSinceStartupPrecise + CheckIntervalSeconds;
         engine.LateFrameSystems += Tick;

@@ -9,12 +9,19 @@ public sealed class Clock
     private float _timeScale = 1f;
     private int _targetFrameRate = -1;
 
-    /// <summary>Multiplier of scaled time; 0 freezes gameplay timers and fixed steps.</summary>
+    /// <summary>
+    /// Multiplier of scaled time; 0 freezes gameplay timers and fixed steps. Reads 0 while anyone holds
+    /// <see cref="Holds"/>: what is set then applies once the last hold is let go, so no writer can resume time.
+    /// </summary>
     public float TimeScale
     {
-        get => _timeScale;
+        get => _holds.IsHeld ? 0f : _timeScale;
         set => _timeScale = float.IsFinite(value) && value >= 0 ? value : 0f;
     }
+
+    /// <summary>The owners that stop time (the pause, an advertisement, the death screen, a view): time runs only when none does.</summary>
+    public Holds Holds => _holds;
+    private readonly Holds _holds = new();
 
     /// <summary>Scaled seconds of this frame (the fixed step inside fixed updates).</summary>
     public float DeltaTime => InFixedStep ? FixedDeltaTime : ScaledFrameDelta;
@@ -56,7 +63,7 @@ public sealed class Clock
         float dt = (float)Math.Min(realSeconds, MaxFrameDelta);
         UnscaledDeltaTime = dt;
         UnscaledTimePrecise += dt;
-        ScaledFrameDelta = dt * _timeScale;
+        ScaledFrameDelta = dt * TimeScale;
         TimePrecise += ScaledFrameDelta;
     }
 }
@@ -66,6 +73,8 @@ public static class Time
 {
     private static Clock C => Engine.Require().Clock;
     public static float TimeScale { get => C.TimeScale; set => C.TimeScale = value; }
+    /// <summary>The owners that stop time; see <see cref="Clock.Holds"/>.</summary>
+    public static Holds Holds => C.Holds;
     public static float DeltaTime => C.DeltaTime;
     public static float UnscaledDeltaTime => C.UnscaledDeltaTime;
     public static float FixedDeltaTime => C.FixedDeltaTime;

@@ -1,6 +1,6 @@
 namespace Lantern;
 
-/// <summary>The 32 named layers. Unknown names give -1.</summary>
+/// <summary>The 32 named layers: the engine's own, and those the game defines at its set-up. Unknown names give -1.</summary>
 public static class Layers
 {
     private static readonly string?[] Names = new string?[32];
@@ -9,18 +9,18 @@ public static class Layers
 
     static Layers() => ResetToDefaults();
 
-    /// <summary>The built-in table: "Default" 0, "TransparentFX" 1, "Ignore Raycast" 2, "Water" 4, "UI" 5, then the game's.</summary>
+    /// <summary>The engine's table: "Default" 0, "TransparentFX" 1, "Ignore Raycast" 2, "Water" 4, "UI" 5; the rest unnamed.</summary>
     public static void ResetToDefaults()
     {
         Array.Clear(Names);
         Names[0] = "Default"; Names[1] = "TransparentFX"; Names[2] = "Ignore Raycast"; Names[4] = "Water"; Names[5] = "UI";
-        Names[6] = "Interaction"; Names[7] = "Dolmark"; Names[8] = "Player"; Names[9] = "Ladder"; Names[10] = "Grab";
-        Names[11] = "Enemy"; Names[12] = "Trigger";
     }
 
+    /// <summary>Names layer <paramref name="index"/>; defining the same name again changes nothing.</summary>
     public static void Define(int index, string name)
     {
         if (index < 0 || index > 31) throw new ArgumentOutOfRangeException(nameof(index));
+        ArgumentException.ThrowIfNullOrEmpty(name);
         Names[index] = name;
     }
 

@@ -20,13 +20,13 @@ public sealed class HeadlessHost : IDisposable
         Options.Headless = true;
         if (Options.DataFolder is null && !Options.UseUserFolders)
         {
-            _ownedFolder = Path.Combine(Path.GetTempPath(), "hollowhours-" + Guid.NewGuid().ToString("N"));
+            _ownedFolder = Path.Combine(Path.GetTempPath(), Options.ProductName.ToLowerInvariant() + "-" + Guid.NewGuid().ToString("N"));
             Options.DataFolder = _ownedFolder;
         }
         Log.AddSink(_capture);
         Engine = new Engine(Options);
         if (Options.LogToConsole) { _console = new ConsoleLogSink(); Log.AddSink(_console); }
-        if (Options.LogToFile) { _file = new FileLogSink(Path.Combine(Engine.App.StatePath, "hollowhours.log")); Log.AddSink(_file); }
+        if (Options.LogToFile) { _file = new FileLogSink(Engine.App.LogFilePath); Log.AddSink(_file); }
         Engine.Input.ScreenSize = new System.Numerics.Vector2(Options.ScreenWidth, Options.ScreenHeight);
     }
 

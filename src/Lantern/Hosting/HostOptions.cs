@@ -5,11 +5,27 @@ public sealed class HostOptions
 {
     /// <summary>Seconds per frame of the headless host.</summary>
     public float FrameTime { get; set; } = 1f / 60f;
-    /// <summary>Holds settings, persistent data, cache and logs; null for the user's folders (or HOLLOWHOURS_DATA_DIR).</summary>
+    /// <summary>
+    /// The product's name: the window title, the user's data folders and the log file are named after it,
+    /// and <see cref="EnvironmentPrefix"/> is made from it.
+    /// </summary>
+    public string ProductName { get; set; } = "Lantern";
+    /// <summary>
+    /// Starts the names of the environment variables the engine reads (PREFIX_DATA_DIR, PREFIX_ADSIM_...);
+    /// null for the product's name in capitals followed by an underscore.
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
+    public string EnvironmentPrefix
+    {
+        get => _environmentPrefix ?? DefaultPrefix(ProductName);
+        set => _environmentPrefix = value;
+    }
+    private string? _environmentPrefix;
+    /// <summary>Holds settings, persistent data, cache and logs; null for the user's folders (or PREFIX_DATA_DIR).</summary>
     public string? DataFolder { get; set; }
     /// <summary>
     /// The headless host normally keeps everything in a temporary folder of its own; true makes it use the
-    /// user's folders (or HOLLOWHOURS_DATA_DIR) like the window does, as <c>--headless</c> runs of the program want.
+    /// user's folders (or PREFIX_DATA_DIR) like the window does, as <c>--headless</c> runs of the program want.
     /// </summary>
     public bool UseUserFolders { get; set; }
     /// <summary>Writes log lines to standard error.</summary>
@@ -25,4 +41,11 @@ public sealed class HostOptions
     public int? RandomSeed { get; set; }
     /// <summary>Reported system memory in MB; null to read the machine's.</summary>
     public int? SystemMemoryMB { get; set; }
+
+    private static string DefaultPrefix(string product)
+    {
+        var b = new System.Text.StringBuilder(product.Length + 1);
+        foreach (char c in product) if (char.IsAsciiLetterOrDigit(c)) b.Append(char.ToUpperInvariant(c));
+        return b.Append('_').ToString();
+    }
 }

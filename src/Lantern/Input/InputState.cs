@@ -47,8 +47,23 @@ public sealed class InputState
     /// <summary>Pixels of the screen the input is measured in.</summary>
     public Vector2 ScreenSize { get; set; } = new(1920, 1080);
 
-    public bool CursorVisible { get; set; } = true;
-    public bool CursorLocked { get; set; }
+    /// <summary>The game's wish for a visible cursor; reads true while anyone holds <see cref="CursorHolds"/>.</summary>
+    public bool CursorVisible { get => _cursorVisible || _cursorHolds.IsHeld; set => _cursorVisible = value; }
+    /// <summary>The game's wish for a locked cursor (the look); reads false while anyone holds <see cref="CursorHolds"/>.</summary>
+    public bool CursorLocked { get => _cursorLocked && !_cursorHolds.IsHeld; set => _cursorLocked = value; }
+    private bool _cursorVisible = true, _cursorLocked;
+
+    /// <summary>The owners that want the cursor free and shown (the pause, an advertisement, a panel).</summary>
+    public Holds CursorHolds => _cursorHolds;
+    private readonly Holds _cursorHolds = new();
+
+    /// <summary>
+    /// The owners that take the input from the game (a full-screen advertisement): while anyone holds it, keys,
+    /// mouse buttons, virtual buttons and axes read as idle. The engine's own overlay reads on through the
+    /// unheld reads.
+    /// </summary>
+    public Holds Holds => _holds;
+    private readonly Holds _holds = new();
     /// <summary>Scale from mouse pixels to "Mouse X" / "Mouse Y" units.</summary>
     public float MouseAxisScale { get; set; } = 0.1f;
 
@@ -118,15 +133,22 @@ public sealed class InputState
 
     // ---- reading ----
 
-    public bool GetKey(Key k) => _keys[(int)k].Down;
-    public bool GetKeyDown(Key k) => _keys[(int)k].Pressed;
-    public bool GetKeyUp(Key k) => _keys[(int)k].Released;
-    public bool GetMouseButton(MouseButton b) => _mouse[(int)b].Down;
-    public bool GetMouseButtonDown(MouseButton b) => _mouse[(int)b].Pressed;
-    public bool GetMouseButtonUp(MouseButton b) => _mouse[(int)b].Released;
+    private bool Open => !_holds.IsHeld;
 
-    private bool VirtualHeld(string name) => _buttons.TryGetValue(name, out var b) && b.State.Down;
-    private bool VirtualHeldPrev(string name) => _buttons.TryGetValue(name, out var b) && b.State.DownBefore;
+    public bool GetKey(Key k) => Open && _keys[(int)k].Down;
+    public bool GetKeyDown(Key k) => Open && KeyDownUnheld(k);
+    public bool GetKeyUp(Key k) => Open && _keys[(int)k].Released;
+    public bool GetMouseButton(MouseButton b) => Open && MouseButtonUnheld(b);
+    public bool GetMouseButtonDown(MouseButton b) => Open && MouseButtonDownUnheld(b);
+    public bool GetMouseButtonUp(MouseButton b) => Open && _mouse[(int)b].Released;
+
+    // The engine's own overlay (the UI's pointer, an advertisement's keys) reads past the holds.
+    internal bool KeyDownUnheld(Key k) => _keys[(int)k].Pressed;
+    internal bool MouseButtonUnheld(MouseButton b) => _mouse[(int)b].Down;
+    internal bool MouseButtonDownUnheld(MouseButton b) => _mouse[(int)b].Pressed;
+
+    private bool VirtualHeld(string name) => Open && _buttons.TryGetValue(name, out var b) && b.State.Down;
+    private bool VirtualHeldPrev(string name) => Open && _buttons.TryGetValue(name, out var b) && b.State.DownBefore;
 
     /// <summary>The button is held this frame (virtual or bound key).</summary>
     public bool GetButton(string name) => VirtualHeld(name) || AnyKey(name, held: true);
@@ -154,6 +176,7 @@ public sealed class InputState
     /// </summary>
     public float GetAxis(string name)
     {
+        if (!Open) return 0f;
         if (IsMouseAxis(name)) return GetAxisRaw(name);
         if (!_smoothed.TryGetValue(name, out var axis))
         {
@@ -175,6 +198,7 @@ public sealed class InputState
     /// </summary>
     public float GetAxisRaw(string name)
     {
+        if (!Open) return 0f;
         if (_axes.TryGetValue(name, out float v) && v != 0f) return v;
         if (name == "Mouse X") return LookMotion ? MouseDelta.X * MouseAxisScale : 0f;
         if (name == "Mouse Y") return LookMotion ? -MouseDelta.Y * MouseAxisScale : 0f;
@@ -198,20 +222,13 @@ public sealed class InputMap
     public Key[]? KeysFor(string name) => _buttons.TryGetValue(name, out var k) ? k : null;
     public (Key[] Positive, Key[] Negative)? AxisFor(string name) => _axes.TryGetValue(name, out var a) ? a : null;
 
+    /// <summary>The engine's bindings: "Horizontal" and "Vertical" on WASD and the arrows, "Jump" on Space. The game binds the rest.</summary>
     public static InputMap CreateDefault()
     {
         var m = new InputMap();
         m.BindAxis("Horizontal", new[] { Key.D, Key.Right }, new[] { Key.A, Key.Left });
         m.BindAxis("Vertical", new[] { Key.W, Key.Up }, new[] { Key.S, Key.Down });
         m.BindButton("Jump", Key.Space);
-        m.BindButton("Sprint", Key.LeftShift, Key.RightShift);
-        m.BindButton("Crouch", Key.LeftControl, Key.RightControl);
-        m.BindButton("Crouch Toggle", Key.C);
-        m.BindButton("Interact", Key.E);
-        m.BindButton("Flashlight", Key.F);
-        m.BindButton("Pause", Key.Escape);
-        m.BindButton("Drop", Key.G);
-        m.BindButton("Throw", Key.Q);
         return m;
     }
 }
@@ -236,4 +253,8 @@ public static class Input
     public static float MouseWheel => S.MouseWheel;
     public static bool CursorVisible { get => S.CursorVisible; set => S.CursorVisible = value; }
     public static bool CursorLocked { get => S.CursorLocked; set => S.CursorLocked = value; }
+    /// <summary>The owners that want the cursor free; see <see cref="InputState.CursorHolds"/>.</summary>
+    public static Holds CursorHolds => S.CursorHolds;
+    /// <summary>The owners that take the input from the game; see <see cref="InputState.Holds"/>.</summary>
+    public static Holds Holds => S.Holds;
 }

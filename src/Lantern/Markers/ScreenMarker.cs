@@ -19,8 +19,12 @@ public sealed class ScreenMarker : Behaviour
     public Vector3 WorldOffset { get; set; }
     /// <summary>The camera that projects the target; the main camera when unset.</summary>
     public Camera? Camera { get; set; }
-    /// <summary>Keeps the marker this many pixels inside the screen edges; negative lets it leave the screen.</summary>
+    /// <summary>Keeps the marker this many pixels inside the screen edges (or <see cref="Bounds"/>); negative lets it leave the screen.</summary>
     public float EdgeMargin { get; set; } = 40f;
+    /// <summary>A UI rectangle the marker is kept inside instead of the whole screen (a margin clear of the HUD's edges).</summary>
+    public RectTransform? Bounds { get; set; }
+    /// <summary>UI rectangles the marker is pushed out of, <see cref="EdgeMargin"/> clear, to their nearest side (the HUD's texts).</summary>
+    public IReadOnlyList<RectTransform>? KeepOut { get; set; }
 
     /// <summary>The graphics show this frame.</summary>
     public bool IsShown => _shown && IsActiveAndEnabled;
@@ -64,12 +68,7 @@ public sealed class ScreenMarker : Behaviour
             return;
         }
         var screen = new Vector2(p.X, p.Y);
-        if (EdgeMargin >= 0f)
-        {
-            float w = cam.PixelWidth, h = cam.PixelHeight;
-            screen = Vector2.Clamp(screen, new Vector2(MathF.Min(EdgeMargin, w * 0.5f), MathF.Min(EdgeMargin, h * 0.5f)),
-                new Vector2(MathF.Max(w - EdgeMargin, w * 0.5f), MathF.Max(h - EdgeMargin, h * 0.5f)));
-        }
+        if (EdgeMargin >= 0f) screen = KeepClear(screen, cam);
         ScreenPosition = screen;
         var rt = SceneObject.GetComponent<RectTransform>();
         var parent = Transform.Parent;
@@ -83,6 +82,41 @@ public sealed class ScreenMarker : Behaviour
             rt.AnchoredPosition = parentRect.ScreenToLocal(screen);
         }
         SetShown(true);
+    }
+
+    private Vector2 KeepClear(Vector2 p, Camera cam)
+    {
+        float m = EdgeMargin;
+        var area = Bounds is not null && Bounds.IsAlive ? Bounds.GetScreenRect() : new Rect(0f, 0f, cam.PixelWidth, cam.PixelHeight);
+        var min = new Vector2(MathF.Min(area.X + m, area.Center.X), MathF.Min(area.Y + m, area.Center.Y));
+        var max = new Vector2(MathF.Max(area.XMax - m, area.Center.X), MathF.Max(area.YMax - m, area.Center.Y));
+        p = Vector2.Clamp(p, min, max);
+        var keepOut = KeepOut;
+        if (keepOut is null) return p;
+        for (int i = 0; i < keepOut.Count; i++)
+        {
+            var r = keepOut[i];
+            if (r is null || !r.IsAlive || !r.SceneObject.ActiveInHierarchy) continue;
+            var box = r.GetScreenRect();
+            float left = box.X - m, right = box.XMax + m, top = box.Y - m, bottom = box.YMax + m;
+            if (p.X <= left || p.X >= right || p.Y <= top || p.Y >= bottom) continue;
+            // To the nearest side that is still inside the bounds.
+            var moved = p;
+            float best = float.MaxValue;
+            Nearer(ref moved, ref best, p, new Vector2(left, p.Y), min, max);
+            Nearer(ref moved, ref best, p, new Vector2(right, p.Y), min, max);
+            Nearer(ref moved, ref best, p, new Vector2(p.X, top), min, max);
+            Nearer(ref moved, ref best, p, new Vector2(p.X, bottom), min, max);
+            p = moved;
+        }
+        return p;
+    }
+
+    private static void Nearer(ref Vector2 moved, ref float best, Vector2 from, Vector2 candidate, Vector2 min, Vector2 max)
+    {
+        if (candidate.X < min.X || candidate.X > max.X || candidate.Y < min.Y || candidate.Y > max.Y) return;
+        float d = Vector2.DistanceSquared(candidate, from);
+        if (d < best) { best = d; moved = candidate; }
     }
 
     private void SetShown(bool shown)

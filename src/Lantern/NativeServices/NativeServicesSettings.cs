@@ -5,7 +5,7 @@ namespace Lantern.NativeServices;
 
 /// <summary>
 /// What the desktop stand-ins of the phone's native services answer. Read from "native-services.json" in the
-/// persistent-data folder, then HOLLOWHOURS_UPDATE_ANSWER and HOLLOWHOURS_UPDATE_PROMPT_ANSWER, which win.
+/// persistent-data folder, then the variables PREFIX_UPDATE_ANSWER and PREFIX_UPDATE_PROMPT_ANSWER, which win.
 /// </summary>
 public sealed class NativeServicesSettings
 {
@@ -19,7 +19,7 @@ public sealed class NativeServicesSettings
     /// <summary>Seconds of real time before an update request is answered.</summary>
     public float AnswerDelaySeconds { get; set; } = 0.3f;
 
-    public static NativeServicesSettings Load(string folder)
+    public static NativeServicesSettings Load(string folder, Func<string, string?> env)
     {
         var s = new NativeServicesSettings();
         string path = Path.Combine(folder, FileName);
@@ -38,10 +38,10 @@ public sealed class NativeServicesSettings
                 Log.Warning($"[NativeServices] {FileName} could not be read ({e.Message}); the defaults are used.");
             }
         }
-        var env = Environment.GetEnvironmentVariable("HOLLOWHOURS_UPDATE_ANSWER");
-        if (!string.IsNullOrWhiteSpace(env)) s.UpdateAnswer = env.Trim();
-        env = Environment.GetEnvironmentVariable("HOLLOWHOURS_UPDATE_PROMPT_ANSWER");
-        if (!string.IsNullOrWhiteSpace(env)) s.UpdatePromptAnswer = env.Trim();
+        var fromEnv = env("UPDATE_ANSWER");
+        if (!string.IsNullOrWhiteSpace(fromEnv)) s.UpdateAnswer = fromEnv.Trim();
+        fromEnv = env("UPDATE_PROMPT_ANSWER");
+        if (!string.IsNullOrWhiteSpace(fromEnv)) s.UpdatePromptAnswer = fromEnv.Trim();
         return s;
     }
 }

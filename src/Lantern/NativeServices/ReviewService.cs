@@ -2,11 +2,17 @@ namespace Lantern.NativeServices;
 
 /// <summary>
 /// The desktop stand-in of the store review prompt: a small dialog that first asks whether the player
-/// enjoys the game (the confirmation step) and then offers the stars. As a store does, it shows at most
-/// once per run. Without a window it closes by itself.
+/// enjoys the game (the confirmation step) and then offers the stars. As a store does, it decides by itself
+/// and rarely says yes: never in the first run, at most once per version of the game (both kept in the
+/// settings store) and once per run. Without a window it closes by itself.
 /// </summary>
 public sealed class ReviewService : IEngineService, IDisposable
 {
+    /// <summary>Settings key: how many runs have started this service.</summary>
+    public const string RunsKey = "ReviewService.Runs";
+    /// <summary>Settings key: the game version the prompt was last shown for.</summary>
+    public const string PromptedVersionKey = "ReviewService.PromptedVersion";
+
     private Engine _engine = null!;
     private RealtimeCallQueue _queue = null!;
 
@@ -25,12 +31,18 @@ public sealed class ReviewService : IEngineService, IDisposable
         _queue = new RealtimeCallQueue(engine.Clock);
         AutoCloseSeconds = engine.Options.Headless ? 1f : null;
         engine.LateFrameSystems += Tick;
+        engine.Settings.SetInt(RunsKey, engine.Settings.GetInt(RunsKey, 0) + 1);
     }
 
-    /// <summary>Asks for the review prompt now. False when the store's quota for this run is used up.</summary>
+    /// <summary>Asks for the review prompt now. False when the store decides not to show it (see the type's summary).</summary>
     public bool RequestReview(bool withConfirmation)
     {
         if (PromptsShown > 0 || CurrentPrompt is not null) return false;
+        var settings = _engine.Settings;
+        string version = _engine.App.Version;
+        if (settings.GetInt(RunsKey, 0) < 2 || settings.GetString(PromptedVersionKey, "") == version) return false;
+        settings.SetString(PromptedVersionKey, version);
+        settings.Save();   // shown is shown, even if this run ends in a crash
         PromptsShown++;
         var prompt = new ReviewPrompt(withConfirmation);
         CurrentPrompt = prompt;

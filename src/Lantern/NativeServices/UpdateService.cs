@@ -25,7 +25,7 @@ public sealed class UpdateService : IEngineService, IDisposable
     {
         _engine = engine;
         _queue = new RealtimeCallQueue(engine.Clock);
-        Settings = NativeServicesSettings.Load(engine.App.PersistentDataPath);
+        Settings = NativeServicesSettings.Load(engine.App.PersistentDataPath, engine.App.GetEnvironment);
         AutoAnswerSeconds = engine.Options.Headless ? 0.5f : null;
         engine.LateFrameSystems += Tick;
     }

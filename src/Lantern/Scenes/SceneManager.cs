@@ -16,6 +16,9 @@ public sealed class SceneManager
 
     internal SceneManager(Engine engine) { _engine = engine; }
 
+    /// <summary>The engine these scenes belong to.</summary>
+    public Engine Engine => _engine;
+
     /// <summary>The scene that is loaded now (null before the first load).</summary>
     public Scene? ActiveScene { get; private set; }
     public string ActiveSceneName => ActiveScene?.Name ?? "";

@@ -203,9 +203,10 @@ public sealed class UiSystem : IEngineService
 
         UpdateHover(hitObj);
 
-        if (input.GetMouseButtonDown(MouseButton.Left)) Press(hitObj);
-        else if (_pressing && input.GetMouseButton(MouseButton.Left)) Drag();
-        if (_pressing && !input.GetMouseButton(MouseButton.Left)) Release(hitObj);
+        // Past the input holds: an advertisement's own buttons are UI, and its overlay covers the game's.
+        if (input.MouseButtonDownUnheld(MouseButton.Left)) Press(hitObj);
+        else if (_pressing && input.MouseButtonUnheld(MouseButton.Left)) Drag();
+        if (_pressing && !input.MouseButtonUnheld(MouseButton.Left)) Release(hitObj);
     }
 
     private void UpdateHover(SceneObject? hitObj)

@@ -31,14 +31,14 @@ public sealed class GameplaySceneDoorTests : IDisposable
         {
             bool ofFridge = ReferenceEquals(door, fridge.TopDoor) || ReferenceEquals(door, fridge.BottomDoor);
             Assert.Equal(ofFridge ? "Untagged" : DoorSystemCallback.DoorTag, door.SceneObject.Tag);
-            Assert.Equal(!ofFridge, door.navObs != null);
+            Assert.Equal(!ofFridge, door.GetComponent<NavigationObstacle>() != null);
             Assert.NotNull(door.openSound);
             Assert.NotNull(door.closeSound);
             Assert.NotNull(door.lockedSound);
             Assert.NotNull(door.breakSound);
-            Assert.Equal(1f, door.audioSource!.SpatialBlend);
-            Assert.NotNull(door.doorCollider);
-            Assert.NotNull(door.cursorInfo);
+            Assert.Equal(1f, door.GetComponent<AudioSource>()!.SpatialBlend);
+            Assert.NotNull(door.GetComponent<Collider>());
+            Assert.NotNull(door.GetComponent<InteractableCursorInfo>());
         }
         foreach (var socket in _t.Host.Scenes.FindAll<HandleSocketPoint>(includeInactive: true))
             Assert.Contains(socket.linkedDoor, Doors);

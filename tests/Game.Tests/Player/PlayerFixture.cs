@@ -24,6 +24,7 @@ internal sealed class PlayerFixture : IDisposable
         bool floor = true, FootstepAsset? footsteps = null, float frameTime = 1f / 60f)
     {
         var host = new HeadlessHost(new HostOptions { FrameTime = frameTime, RandomSeed = 7 });
+        HollowHours.Content.GameSetup.Apply(host.Engine);
         var fixture = new PlayerFixture(host);
         host.Scenes.Register("Player Test", _ =>
         {

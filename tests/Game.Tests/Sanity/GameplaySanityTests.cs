@@ -16,7 +16,7 @@ public sealed class GameplaySanityTests : IDisposable
         _t.Load("Gameplay");
         // Hold the night's clock once it runs, so no phase change moves the player mid-test.
         Assert.True(_t.RunUntil(() => NightSystem.Instance!.CurrentState == NightSystem.PhaseState.InProgress, 10f));
-        NightSystem.Instance!.PauseTimer();
+        NightSystem.Instance!.PauseTimer(this);
     }
 
     public void Dispose() => _t.Dispose();
@@ -30,7 +30,7 @@ public sealed class GameplaySanityTests : IDisposable
     {
         var lamp = _t.Host.Scenes.Find("Standard Lamp")!.Transform.Position;
         var floor = new Vector3(lamp.X, 0.05f, lamp.Z);
-        var towardRoom = Vector3.Normalize(new Vector3(3.5f, 0.05f, 7.5f) - floor);
+        var towardRoom = Vector3.Normalize(HousePlan.Room(HousePlan.LivingRoom).Centre + new Vector3(0f, 0.05f, 0f) - floor);
         Player.TeleportTo(floor + towardRoom * 0.7f, true);
         _t.Run(4f);   // the light settles and the drain ramp dies away
     }

@@ -132,6 +132,7 @@ public class MenuTests
     {
         using var host = MenuSceneHost.AtMenu(h =>
         {
+            h.Settings.SetInt(ReviewService.RunsKey, 1);   // not the first run, so the store may ask
             h.Engine.Service<AdNetwork>().Settings = new AdSimulationSettings { InitDelaySeconds = 0.05f, LoadDelaySeconds = 0.1f, AutoClose = true };
         }, ads: true);
         var net = host.Engine.Service<AdNetwork>();
@@ -160,6 +161,29 @@ public class MenuTests
         Assert.True(host.RunUntil(() => host.Scenes.ActiveSceneName == "FirstMap", 10f));
         host.Run(8f);
         Assert.False(AdFlowCoordinator.Instance!.IsAdEligible);
+    }
+
+    [Fact]
+    public void Play_pressed_just_before_the_menus_advertisement_cancels_it_and_the_house_waits_behind_its_own()
+    {
+        using var host = MenuSceneHost.AtMenu(h =>
+            h.Engine.Service<AdNetwork>().Settings = new AdSimulationSettings { InitDelaySeconds = 0.05f, LoadDelaySeconds = 0.1f, ShowSeconds = 1f, AutoClose = false }, ads: true);
+        var net = host.Engine.Service<AdNetwork>();
+        var shows = new List<string>();
+        net.ShowStarted += _ => shows.Add(host.Scenes.ActiveSceneName);
+        host.Run(MenuManager.AdDelaySeconds - 1f);
+        host.Scenes.FindFirst<MenuManager>()!.PlayGame();
+        Assert.True(host.RunUntil(() => net.CurrentShow is not null, 20f));
+        Assert.Equal(new[] { "Gameplay" }, shows);   // the phase start's, not the menu's
+
+        // Under it the house is frozen, whatever its start did.
+        float now = host.Time.Time;
+        host.Run(2f);
+        Assert.Equal(0f, host.Time.TimeScale);
+        Assert.Equal(now, host.Time.Time);
+        Assert.True(net.CloseShowingAd());
+        Assert.Equal(1f, host.Time.TimeScale);
+        Assert.True(host.RunUntil(() => NightSystem.Instance!.IsTimerRunning, 10f));
     }
 
     [Fact]

@@ -26,6 +26,7 @@ internal static class ShellHost
     public static HeadlessHost Create(float frameTime = 1f / 60, Action<AdSimulationSettings>? ads = null, params (string Name, Action<Scene> Build)[] scenes)
     {
         var host = new HeadlessHost(new HostOptions { FrameTime = frameTime, RandomSeed = 11 });
+        HollowHours.Content.GameSetup.Apply(host.Engine);
         var net = host.Engine.Service<AdNetwork>();
         net.Settings = new AdSimulationSettings { InitDelaySeconds = 0.05f, LoadDelaySeconds = 0.1f, ShowSeconds = 1f, AutoClose = false };
         ads?.Invoke(net.Settings);

@@ -105,9 +105,9 @@ public sealed class GameplayManagerTests : IDisposable
         _gm.ResumeGame();
         Assert.Equal(1f, _t.Time.TimeScale);
         Assert.False(_pausePanel.ActiveSelf);
-        Assert.True(Input.CursorLocked);
         Assert.True(ControlsOn);
         Assert.True(_night.IsTimerRunning);
+        Assert.False(Input.CursorHolds.IsHeld);   // the player's look locks it again (this fixture's player has no body)
     }
 
     [Fact]
@@ -215,8 +215,8 @@ public sealed class GameplayManagerTests : IDisposable
         Assert.False(_deathPanel.ActiveSelf);
         Assert.True(_player.SceneObject.ActiveSelf);
         Assert.True(ControlsOn);
-        Assert.True(Input.CursorLocked);
         Assert.Equal(left, _night.GetRemainingTime(), 0.01f);
+        Assert.False(Input.CursorHolds.IsHeld);
     }
 
     [Fact]

@@ -157,6 +157,31 @@ public sealed class GameplaySceneTaskTests : IDisposable
     }
 
     [Fact]
+    public void The_focused_line_does_not_look_ticked_and_no_marker_shows_while_paused()
+    {
+        RunTo(Phase.Night);
+        _t.Run(0.5f);
+        var task = Tasks.activeTasks.First(t => t.taskToggle!.IsOn);
+        var look = task.taskToggle!.SceneObject.GetComponent<ChecklistLineLook>()!;
+        Assert.True(look.focusBar!.Enabled);
+        Assert.False(look.tick!.Enabled);
+        var marker = task.taskEntries[0].hudMarker!;
+        Assert.True(marker.Enabled && marker.SceneObject.ActiveInHierarchy);
+
+        Gameplay.PauseGame();
+        _t.Step();
+        Assert.False(marker.SceneObject.ActiveInHierarchy);
+        Gameplay.ResumeGame();
+        _t.Step();
+        Assert.True(marker.SceneObject.ActiveInHierarchy);
+
+        Do(task);
+        _t.Step();
+        Assert.True(look.tick.Enabled);
+        Assert.False(look.focusBar.Enabled);
+    }
+
+    [Fact]
     public void Restart_from_the_death_screen_begins_the_same_night_again()
     {
         RunTo(Phase.Night);

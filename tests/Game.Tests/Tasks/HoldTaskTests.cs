@@ -60,6 +60,22 @@ public sealed class HoldTaskTests
         Assert.True(f.ControlsOn);
     }
 
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void An_item_switched_off_mid_hold_cancels_it_and_gives_its_hold_on_the_controls_back(Kind kind)
+    {
+        using var f = new HoldTaskFixture();
+        var item = f.Items[kind];
+        var other = new object();
+        f.Press(kind);
+        f.Player.Controls.Holds.Hold(other);   // say, a death screen meanwhile
+        item.SceneObject.SetActive(false);
+        Assert.False(HoldTaskFixture.IsRunning(item));
+        Assert.False(f.ControlsOn);   // the other owner's hold stays
+        f.Player.Controls.Holds.Release(other);
+        Assert.True(f.ControlsOn);
+    }
+
     [Fact]
     public void A_completed_item_ignores_further_presses()
     {

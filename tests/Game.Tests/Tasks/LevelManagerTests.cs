@@ -166,7 +166,7 @@ public sealed class LevelManagerTests : IDisposable
         _level.TeleportPlayerToSpawn(null);
         Assert.Contains("LevelManager: Spawn point is null!", _f.T.Lines(LogLevel.Warning));
         _level.player = null;
-        _level.SetPlayerControls(false);
+        _level.SetPlayerControls(this, false);
         _level.TeleportPlayerToSpawn(_houseSpawn);
         Assert.Contains("LevelManager: No player assigned!", _f.T.Lines(LogLevel.Warning));
         Assert.True(_player.Controls.ControlsEnabled);

@@ -220,22 +220,58 @@ public class AdNetworkTests
         var ad = LoadedRewarded(host, new List<string>());
         ad.Show();
         host.Time.TimeScale = 0.25f;
+        Assert.Equal(0f, host.Time.TimeScale);   // still held by the show
         host.Run(1.1f);
         host.Engine.Service<AdNetwork>().CloseShowingAd();
         Assert.Equal(0.25f, host.Time.TimeScale);
     }
 
+    [Fact]
+    public void A_show_takes_the_keys_and_the_buttons_from_the_game_and_frees_the_cursor_yet_its_close_button_answers_the_pointer()
+    {
+        using var host = Host();
+        var net = host.Engine.Service<AdNetwork>();
+        var ad = LoadedRewarded(host, new List<string>());
+        var input = host.Input;
+        input.CursorLocked = true;
+        input.CursorVisible = false;
+        ad.Show();
+        input.SetKey(Lantern.Key.Escape, true);
+        input.SetKey(Lantern.Key.W, true);
+        input.Press("Jump");
+        host.Step();
+        Assert.False(input.GetKeyDown(Lantern.Key.Escape));
+        Assert.False(input.GetKey(Lantern.Key.W));
+        Assert.Equal(0f, input.GetAxis("Vertical"));
+        Assert.False(input.GetButtonDown("Jump"));
+        Assert.False(input.CursorLocked);
+        Assert.True(input.CursorVisible);
+
+        var close = net.Placeholder!.CloseButton!;
+        var at = close.SceneObject.GetComponent<RectTransform>()!.GetScreenRect().Center;
+        input.SetMousePosition(at);
+        input.SetMouseButton(MouseButton.Left, true);
+        host.Step();
+        input.SetMouseButton(MouseButton.Left, false);
+        host.Step();
+        Assert.Null(net.CurrentShow);
+        Assert.True(input.GetKey(Lantern.Key.W));   // a key still down is the game's again, with no new press
+        Assert.False(input.GetKeyDown(Lantern.Key.Escape));
+        Assert.True(input.CursorLocked);
+        Assert.False(input.CursorVisible);
+    }
+
     [Theory]
-    [InlineData("HOLLOWHOURS_ADSIM_FILL_RATE", "0.25", 0.25f, 0.5f, 0)]
-    [InlineData("HOLLOWHOURS_ADSIM_FILL_RATE", "7", 1f, 0.5f, 0)]
-    [InlineData("HOLLOWHOURS_ADSIM_FILL_RATE", "lots", 1f, 0.5f, 0)]
-    [InlineData("HOLLOWHOURS_ADSIM_LOAD_DELAY", "-3", 1f, 0f, 0)]
-    [InlineData("HOLLOWHOURS_ADSIM_LOAD_DELAY", "NaN", 1f, 0.5f, 0)]
-    [InlineData("HOLLOWHOURS_ADSIM_FAIL_LOADS", "3", 1f, 0.5f, 3)]
+    [InlineData("GAME_ADSIM_FILL_RATE", "0.25", 0.25f, 0.5f, 0)]
+    [InlineData("GAME_ADSIM_FILL_RATE", "7", 1f, 0.5f, 0)]
+    [InlineData("GAME_ADSIM_FILL_RATE", "lots", 1f, 0.5f, 0)]
+    [InlineData("GAME_ADSIM_LOAD_DELAY", "-3", 1f, 0f, 0)]
+    [InlineData("GAME_ADSIM_LOAD_DELAY", "NaN", 1f, 0.5f, 0)]
+    [InlineData("GAME_ADSIM_FAIL_LOADS", "3", 1f, 0.5f, 3)]
     public void Simulation_settings_from_the_environment_are_checked_and_clamped(string name, string value, float fill, float delay, int failLoads)
     {
         var s = new AdSimulationSettings();
-        s.ApplyEnvironment(n => n == name ? value : null);
+        s.ApplyEnvironment(n => n == name ? value : null, "GAME_");
         s.Clamp();
         Assert.Equal(fill, s.FillRate);
         Assert.Equal(delay, s.LoadDelaySeconds);
@@ -249,12 +285,12 @@ public class AdNetworkTests
         try
         {
             File.WriteAllText(Path.Combine(dir, AdSimulationSettings.FileName), """{ "fillRate": 0.5, "showSeconds": 3, "initFails": true }""");
-            var s = AdSimulationSettings.Load(dir, headless: true);
+            var s = AdSimulationSettings.Load(dir, headless: true, "GAME_");
             Assert.Equal(0.5f, s.FillRate);
             Assert.Equal(3f, s.ShowSeconds);
             Assert.True(s.InitFails);
             File.WriteAllText(Path.Combine(dir, AdSimulationSettings.FileName), "{ not json");
-            s = AdSimulationSettings.Load(dir, headless: true);
+            s = AdSimulationSettings.Load(dir, headless: true, "GAME_");
             Assert.Equal(1f, s.FillRate);
         }
         finally { Directory.Delete(dir, true); }
@@ -283,5 +319,35 @@ public class AdNetworkTests
         host.Step();
         Assert.Equal(1, closed);
         Assert.False(view.IsAlive);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Enter_closes_the_placeholder_once_its_countdown_is_over(bool rewarded)
+    {
+        using var host = Host();
+        Started(host);
+        var net = host.Engine.Service<AdNetwork>();
+        FullscreenAd ad = rewarded ? new RewardedAd(Unit) : new InterstitialAd(Unit);
+        int closed = 0;
+        ad.Closed += _ => closed++;
+        ad.Load();
+        host.Run(0.15f);
+        ad.Show();
+        host.Step();
+        Tap(host);
+        Assert.Equal(0, closed);   // during the countdown Enter does nothing, not even skip a rewarded one
+        host.Run(1.1f);
+        Tap(host);
+        Assert.Equal(1, closed);
+        Assert.Null(net.Placeholder);
+
+        static void Tap(HeadlessHost h)
+        {
+            h.Input.SetKey(Lantern.Key.Enter, true);
+            h.Input.SetKey(Lantern.Key.Enter, false);
+            h.Run(0.1f);
+        }
     }
 }

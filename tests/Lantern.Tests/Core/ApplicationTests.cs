@@ -53,7 +53,7 @@ public class ApplicationTests
             Assert.StartsWith(dir, host.App.PersistentDataPath);
             Assert.StartsWith(dir, host.App.TemporaryCachePath);
             Log.Info("hello ünïcode");
-            Assert.Contains("hello ünïcode", File.ReadAllText(Path.Combine(host.App.StatePath, "hollowhours.log")));
+            Assert.Contains("hello ünïcode", File.ReadAllText(host.App.LogFilePath));
             Assert.True(host.App.SystemMemoryMB > 0);
             Assert.Contains("Low", host.App.QualityLevelNames);
         }

@@ -69,11 +69,14 @@ public class TransformTests
     }
 
     [Fact]
-    public void Layer_names_resolve_and_unknown_names_give_minus_one()
+    public void Layer_names_resolve_defined_names_join_and_unknown_names_give_minus_one()
     {
         Assert.Equal(0, Layers.NameToLayer("Default"));
-        Assert.True(Layers.NameToLayer("Interaction") > 0);
-        Assert.True(Layers.NameToLayer("Dolmark") > 0);
+        Assert.Equal(5, Layers.NameToLayer("UI"));
+        Layers.Define(30, "Test Props");
+        Layers.Define(30, "Test Props");
+        Assert.Equal(30, Layers.NameToLayer("Test Props"));
+        Assert.Equal((1 << 30) | 1, Layers.GetMask("Test Props", "Default", "NoSuchLayer"));
         Assert.Equal(-1, Layers.NameToLayer("NoSuchLayer"));
     }
 }

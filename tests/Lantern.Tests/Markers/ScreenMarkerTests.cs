@@ -82,6 +82,27 @@ public sealed class ScreenMarkerTests : IDisposable
         Assert.Equal(1920f - _marker.EdgeMargin, _marker.ScreenPosition.X, 2);
     }
 
+    [Theory]
+    [InlineData(50f, 0f, 1688f, 540f)]       // off the right: inside the bounds' edge, not the screen's
+    [InlineData(-50f, 0f, 232f, 688f)]       // off the left, level with a HUD text: pushed below it
+    [InlineData(-50f, 0.75f, 232f, 284f)]    // ... or above it, whichever is nearer
+    [InlineData(0f, 0f, 960f, 540f)]         // in the clear: over its target
+    public void A_marker_with_bounds_stays_inside_them_and_clear_of_the_keep_out_rectangles(float x, float y, float screenX, float screenY)
+    {
+        // Screen 1920 x 1080 (y down): bounds 192..1728 x 216..972, a HUD text at 192..768 x 324..648, margin 40.
+        var canvas = _image.Transform.Parent!;
+        var bounds = Ui.CreateRect("Bounds", canvas);
+        bounds.SetAnchors(new Vector2(0.1f, 0.1f), new Vector2(0.9f, 0.8f));
+        var text = Ui.CreateRect("Checklist", canvas);
+        text.SetAnchors(new Vector2(0.1f, 0.4f), new Vector2(0.4f, 0.7f));
+        _marker.Bounds = bounds;
+        _marker.KeepOut = new[] { text };
+        _marker.Enabled = true;
+        _target.Transform.Position = new Vector3(x, y, 5f);
+        _host.Step();
+        Assert.Equal(new Vector2(screenX, screenY), _marker.ScreenPosition, new Vector2Comparer(1f));
+    }
+
     private sealed class Vector2Comparer(float tolerance) : IEqualityComparer<Vector2>
     {
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;

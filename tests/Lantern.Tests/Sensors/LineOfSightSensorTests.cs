@@ -68,9 +68,9 @@ public sealed class LineOfSightSensorTests : IDisposable
     [Fact]
     public void The_list_holds_only_objects_on_the_detection_layers_and_never_the_sensor_own_body()
     {
-        int dolmark = Layers.NameToLayer("Dolmark");
-        _sensor.DetectionLayers = 1 << dolmark;
-        var figure = Thing("Figure", new Vector3(0, 0.6f, 4f), dolmark);
+        int water = Layers.NameToLayer("Water");
+        _sensor.DetectionLayers = 1 << water;
+        var figure = Thing("Figure", new Vector3(0, 0.6f, 4f), water);
         Thing("Crate", new Vector3(1f, 0.6f, 4f));
         _host.Step();
         Assert.Equal(new[] { figure }, _sensor.Detected);
@@ -104,5 +104,70 @@ public sealed class LineOfSightSensorTests : IDisposable
         _host.Step();
         Assert.Empty(_sensor.Detected);
         Assert.False(_sensor.IsDetected(target));
+    }
+
+    [Theory]
+    [InlineData(0f, true)]      // any ray at all
+    [InlineData(0.3f, true)]
+    [InlineData(0.9f, false)]   // most of it hides behind the post
+    public void A_half_hidden_target_is_seen_by_the_share_of_its_rays_that_reach_it(float threshold, bool seen)
+    {
+        _sensor.RaysPerTarget = 15;
+        _sensor.VisibilityThreshold = threshold;
+        var target = Thing("Target", new Vector3(0, 0.6f, 6f), size: 1f);
+        var post = new SceneObject("Post");
+        post.Transform.Position = new Vector3(-0.35f, 0.6f, 3f);
+        post.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 3f, 0.2f);
+        _host.Step();
+        float v = _sensor.GetVisibility(target);
+        Assert.InRange(v, 0.2f, 0.8f);
+        Assert.Equal(seen, _sensor.IsDetected(target));
+        Assert.Equal(seen, _sensor.Detected.Contains(target));
+
+        _sensor.RaysPerTarget = 1;   // one ray: all or nothing
+        float one = _sensor.GetVisibility(target);
+        Assert.True(one == 0f || one == 1f);
+    }
+
+    [Fact]
+    public void Only_objects_tagged_for_detection_are_listed_a_child_counting_by_its_parent_tag()
+    {
+        _sensor.DetectionTags.Add("Monster");
+        var monster = new SceneObject("Monster") { Tag = "Monster" };
+        monster.Transform.Position = new Vector3(0, 0.6f, 4f);
+        var arm = Thing("Arm", new Vector3(0.3f, 0.6f, 4f));
+        arm.Transform.SetParent(monster.Transform);
+        var crate = Thing("Crate", new Vector3(-1f, 0.6f, 4f));
+        _host.Step();
+        Assert.Equal(new[] { arm }, _sensor.Detected);
+        Assert.True(_sensor.IsDetected(crate));   // asked about directly, tags do not matter
+    }
+
+    [Fact]
+    public void With_a_pulse_interval_the_list_changes_only_at_each_pulse()
+    {
+        _sensor.PulseInterval = 0.5f;
+        _host.Run(0.6f);
+        var target = Thing("Target", new Vector3(0, 0.6f, 4f));
+        _host.Step();
+        Assert.Empty(_sensor.Detected);
+        Assert.True(_sensor.IsDetected(target));
+        _host.Run(0.5f);
+        Assert.Contains(target, _sensor.Detected);
+    }
+
+    [Fact]
+    public void A_pulse_over_several_targets_with_many_rays_allocates_nothing()
+    {
+        _sensor.RaysPerTarget = 9;
+        _sensor.DetectionTags.Add("Untagged");
+        for (int i = 0; i < 5; i++) Thing("Target " + i, new Vector3(i - 2f, 0.6f, 5f));
+        var into = new List<SceneObject>();
+        _host.Run(0.2f);
+        _sensor.GetDetections(into);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) { _sensor.Pulse(); _sensor.GetDetections(into); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(5, into.Count);
     }
 }

@@ -28,10 +28,10 @@ public static class Doors
     /// <summary>Gap left around a leaf in its opening, metres.</summary>
     private const float Gap = 0.01f;
 
-    private static Material? _inner, _front, _storage, _brass, _glass, _frame, _broken, _lockable, _plate;
+    private static Material? _inner, _front, _storage, _glass, _frame, _broken, _lockable, _plate;
 
     [ResetStatics]
-    private static void ResetStatics() => _inner = _front = _storage = _brass = _glass = _frame = _broken = _lockable = _plate = null;
+    private static void ResetStatics() => _inner = _front = _storage = _glass = _frame = _broken = _lockable = _plate = null;
 
     /// <summary>Painted panel doors inside the house.</summary>
     public static Material InnerLeaf => _inner ??= Wood("Inner Door", new Color(0.78f, 0.74f, 0.66f), 21);
@@ -39,7 +39,7 @@ public static class Doors
     public static Material FrontLeaf => _front ??= Wood("Front Door", new Color(0.42f, 0.2f, 0.14f), 22);
     /// <summary>A scuffed grey-green door for the storage room and the nightmare.</summary>
     public static Material PlainLeaf => _storage ??= Wood("Plain Door", new Color(0.42f, 0.46f, 0.4f), 23);
-    public static Material Brass => _brass ??= Material.Lit(new Color(0.78f, 0.62f, 0.3f));
+    private static Material Brass => PropMaterials.Brass;
     private static Material Frame => _frame ??= Wood("Door Frame", new Color(0.85f, 0.85f, 0.82f), 24);
     private static Material Plate => _plate ??= Material.Lit(new Color(0.3f, 0.3f, 0.32f));
 
@@ -213,10 +213,11 @@ public static class Doors
                 HousePieces.Piece("Pull", handle.Transform, new Vector3(0f, 0f, z), Mesh.Box(new Vector3(0.03f, 0.22f, 0.012f)), Brass);
                 continue;
             }
-            var rose = HousePieces.Piece("Rose", handle.Transform, new Vector3(0f, 0f, z), Mesh.Cylinder(0.028f, 0.01f, 16), Brass);
-            rose.Transform.LocalRotation = MathUtil.FromEuler(90f, 0f, 0f);
-            HousePieces.Piece("Lever", handle.Transform, new Vector3(-0.05f, 0f, face * (LeafThickness * 0.5f + 0.045f)), Mesh.Box(new Vector3(0.12f, 0.018f, 0.018f)), Brass);
-            HousePieces.Piece("Neck", handle.Transform, new Vector3(0f, 0f, face * (LeafThickness * 0.5f + 0.025f)), Mesh.Box(new Vector3(0.018f, 0.018f, 0.04f)), Brass);
+            // The handle mesh has its rose's back at +0.02 z and its lever along +x: turned so the back lies on this
+            // face and the lever points to the hinge.
+            var lever = HousePieces.Piece(face < 0 ? "Lever Back" : "Lever Front", handle.Transform,
+                new Vector3(-0.055f, 0f, face * (LeafThickness * 0.5f + 0.02f)), PropMeshes.DoorHandle, Brass);
+            lever.Transform.LocalRotation = face < 0 ? MathUtil.FromEuler(0f, 0f, 180f) : MathUtil.FromEuler(0f, 180f, 0f);
         }
         return handle;
     }

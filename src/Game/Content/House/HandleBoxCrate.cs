@@ -57,24 +57,15 @@ public static class HandleBoxCrate
     /// <summary>The handle the box clones: switched off, under the crate, never seen itself.</summary>
     private static SceneObject Template(Transform parent)
     {
-        var item = InteractionProps.Item("Door Handle", parent, Vector3.Zero, new Vector3(0.16f, 0.05f, 0.05f), Doors.Brass, InteractionProps.DoorHandleCode, new Vector3(0f, 90f, 0f));
+        var item = InteractionProps.Item("Door Handle", parent, Vector3.Zero, new Vector3(0.16f, 0.05f, 0.05f), PropMeshes.DoorHandle, PropMaterials.Brass, InteractionProps.DoorHandleCode, new Vector3(0f, 90f, 0f));
         var obj = item.SceneObject;
-        obj.GetComponent<MeshRenderer>()!.Enabled = false;
-        var lever = Lever("Lever", obj.Transform);
-        lever.Transform.LocalPosition = Vector3.Zero;
         item.EquipSound = DoorSounds.HandleGrab;
         item.HandPositionOffset = new Vector3(0f, 0f, 0.05f);
         obj.SetActive(false);
         return obj;
     }
 
-    // A brass lever handle on its rose: what a door's handle looks like off the door.
+    // A spare handle lying in the crate: the same mesh the hand carries.
     private static SceneObject Lever(string name, Transform parent)
-    {
-        var lever = new SceneObject(name, parent);
-        HousePieces.Piece("Grip", lever.Transform, new Vector3(0.03f, 0f, 0f), Mesh.Box(new Vector3(0.12f, 0.018f, 0.018f)), Doors.Brass);
-        var rose = HousePieces.Piece("Rose", lever.Transform, new Vector3(-0.04f, 0f, 0f), Mesh.Cylinder(0.028f, 0.012f, 16), Doors.Brass);
-        rose.Transform.LocalRotation = MathUtil.FromEuler(0f, 0f, 90f);
-        return lever;
-    }
+        => HousePieces.Piece(name, parent, Vector3.Zero, PropMeshes.DoorHandle, PropMaterials.Brass);
 }

@@ -27,7 +27,11 @@ public sealed class NightmareMap
     public BoxCollider ToyZone = null!;
     /// <summary>A trigger volume in the exit room, behind <see cref="ExitDoor"/>.</summary>
     public BoxCollider ExitZone = null!;
+    /// <summary>The exit room's door leaf, mounted in <see cref="ExitDoorway"/> by the door rig.</summary>
     public SceneObject ExitDoor = null!;
+
+    /// <summary>The opening from the hall into the exit room, local to the map: its centre at floor level, size and facing (into the room).</summary>
+    public static readonly (Vector3 Centre, float Width, float Height, Vector3 Facing) ExitDoorway = (new(HallWidth / 2, 0f, 21.1f), 1.2f, 2.1f, Vector3.UnitX);
     public SceneObject Cradle = null!;
     public SceneObject MusicBox = null!;
     public Transform MusicBoxLever = null!;
@@ -210,11 +214,7 @@ public sealed class NightmareMap
         HousePieces.Slab("Exit Room South Wall", t, new Vector3((x0 + x1) / 2, Height / 2, z0 - 0.1f), new Vector3(x1 - x0, Height, 0.2f), wall);
         HousePieces.Slab("Exit Room North Wall", t, new Vector3((x0 + x1) / 2, Height / 2, z1 + 0.1f), new Vector3(x1 - x0, Height, 0.2f), wall);
 
-        // The door stands in the hall's right-hand opening, hinged at its south edge and left ajar until doors exist.
-        var hinge = new SceneObject("Exit Door Hinge", t);
-        hinge.Transform.LocalPosition = new Vector3(HallWidth / 2 + 0.12f, 0f, 20.5f);
-        hinge.Transform.LocalEulerAngles = new Vector3(0, 70f, 0);
-        ExitDoor = HousePieces.Slab("Exit Door", hinge.Transform, new Vector3(0, 1.05f, 0.6f), new Vector3(0.06f, 2.1f, 1.2f), Material.Lit(new Color(0.35f, 0.08f, 0.06f)));
+        // The door in the hall's right-hand opening is the door rig's (ExitDoorway); it sets ExitDoor.
 
         var glow = new SceneObject("Exit Light", t);
         glow.Transform.LocalPosition = new Vector3(4.8f, 2.2f, 22.2f);

@@ -21,8 +21,11 @@ public static class TaskProps
         var box = o.AddComponent<BoxCollider>();
         box.Size = new Vector3(radius * 2f, 0.08f, radius * 2f);
         box.IsTrigger = true;   // stepped through, still hit by the interaction ray
-        HousePieces.Piece("Ink", o.Transform, new Vector3(0, 0.006f, 0), Mesh.Cylinder(radius, 0.01f), Material.Lit(new Color(0.03f, 0.03f, 0.08f)));
-        HousePieces.Piece("Ink Splash", o.Transform, new Vector3(radius * 0.8f, 0.006f, radius * 0.5f), Mesh.Cylinder(radius * 0.3f, 0.01f), Material.Lit(new Color(0.03f, 0.03f, 0.08f)));
+        // Irregular splashes laid on the floor, turned by the name so no two stains look alike.
+        float spin = HouseTextures.Hash(name.Length * 31 + name[^1], 3) * 360f;
+        var floor = o.Transform.Position;
+        Decal.Place("Ink", o.Transform, floor, Vector3.UnitY, new Vector2(radius * 2.4f, radius * 2.4f), PropMaterials.Ink, spin);
+        Decal.Place("Ink Splash", o.Transform, floor + new Vector3(radius * 0.9f, 0f, radius * 0.6f), Vector3.UnitY, new Vector2(radius * 0.8f, radius * 0.8f), PropMaterials.Ink, spin + 140f);
         var ink = o.AddComponent<CleanInkTask>();
         ink.audioSource = Source(o);
         ink.cleanLoopSound = TaskSounds.ScrubLoop;
@@ -30,14 +33,17 @@ public static class TaskProps
         return ink;
     }
 
-    /// <summary>The toilet: a bowl tinted by its task and a cistern behind it.</summary>
+    /// <summary>The toilet: a pan whose bowl is tinted by its task, the seat with its lid raised, and the cistern behind.</summary>
     public static CleanToiletTask Toilet(Transform parent, Vector3 at, float yaw)
     {
         var o = Prop("Toilet", parent, at, yaw, new Vector3(0.5f, 0.85f, 0.75f), new Vector3(0, 0.42f, 0.05f));
-        var bowl = HousePieces.Piece("Toilet Bowl", o.Transform, new Vector3(0, 0.22f, -0.05f), Mesh.Box(new Vector3(0.42f, 0.44f, 0.55f)), Material.Lit(Porcelain));
-        HousePieces.Piece("Toilet Seat", o.Transform, new Vector3(0, 0.46f, -0.05f), Mesh.Box(new Vector3(0.44f, 0.04f, 0.56f)), Material.Lit(Porcelain));
-        HousePieces.Piece("Cistern", o.Transform, new Vector3(0, 0.6f, 0.3f), Mesh.Box(new Vector3(0.46f, 0.5f, 0.18f)), Material.Lit(Porcelain));
+        var bowl = HousePieces.Piece("Toilet Bowl", o.Transform, new Vector3(0, 0f, -0.05f), PropMeshes.ToiletBowl, PropMaterials.Porcelain);
+        HousePieces.Piece("Toilet Seat", o.Transform, new Vector3(0, 0.4f, -0.05f), PropMeshes.ToiletSeat, PropMaterials.Plastic);
+        HousePieces.Piece("Cistern", o.Transform, Vector3.Zero, PropMeshes.Cistern, PropMaterials.Porcelain);
         var toilet = o.AddComponent<CleanToiletTask>();
+        // Grimy while the task waits, clean white after: tints of the porcelain, not a colour of their own.
+        toilet.dirtyColor = new Color(0.62f, 0.55f, 0.3f);
+        toilet.cleanColor = new Color(0.8f, 0.8f, 0.78f);
         toilet.targetRenderer = bowl.GetComponent<MeshRenderer>();
         toilet.audioSource = Source(o);
         toilet.cleanLoopSound = TaskSounds.ScrubLoop;
@@ -77,17 +83,23 @@ public static class TaskProps
         return task;
     }
 
-    /// <summary>The house's music box: a painted box whose key turns about its local x axis.</summary>
+    /// <summary>The house's music box: a lacquered box with its lid open on a little dancer, and a crank on its side that turns about its local x axis.</summary>
     public static MusicBoxTask MusicBox(Transform parent, Vector3 at, float yaw)
     {
         var o = Prop("Music Box", parent, at, yaw, new Vector3(0.34f, 0.26f, 0.26f), new Vector3(0, 0.13f, 0));
-        HousePieces.Piece("Music Box Body", o.Transform, new Vector3(0, 0.11f, 0), Mesh.Box(new Vector3(0.32f, 0.22f, 0.24f)), Material.Lit(new Color(0.55f, 0.18f, 0.2f)));
-        HousePieces.Piece("Music Box Lid", o.Transform, new Vector3(0, 0.235f, 0), Mesh.Box(new Vector3(0.34f, 0.03f, 0.26f)), Material.Lit(new Color(0.7f, 0.6f, 0.3f)));
+        MusicBoxPieces(o.Transform);
         var key = new SceneObject("Winding Key", o.Transform);
-        key.Transform.LocalPosition = new Vector3(0.17f, 0.11f, 0);
-        HousePieces.Piece("Key Stem", key.Transform, new Vector3(0.02f, 0, 0), Mesh.Box(new Vector3(0.04f, 0.02f, 0.02f)), Material.Lit(new Color(0.7f, 0.65f, 0.45f)));
-        HousePieces.Piece("Key Blade", key.Transform, new Vector3(0.05f, 0, 0), Mesh.Box(new Vector3(0.015f, 0.1f, 0.05f)), Material.Lit(new Color(0.7f, 0.65f, 0.45f)));
+        key.Transform.LocalPosition = new Vector3(0.16f, 0.11f, 0);
+        HousePieces.Piece("Crank", key.Transform, Vector3.Zero, PropMeshes.MusicBoxCrank, PropMaterials.Brass);
         return MusicBox("Music Box", o, key.Transform);
+    }
+
+    /// <summary>A music box's body, open lid and dancer under <paramref name="box"/>, which stands on the box's base.</summary>
+    public static void MusicBoxPieces(Transform box)
+    {
+        HousePieces.Piece("Music Box Body", box, Vector3.Zero, PropMeshes.MusicBoxBody, PropMaterials.Lacquer);
+        HousePieces.Piece("Music Box Lid", box, new Vector3(0, 0.2f, 0.12f), PropMeshes.MusicBoxLid, PropMaterials.Lacquer);
+        HousePieces.Piece("Music Box Dancer", box, new Vector3(-0.05f, 0.095f, 0f), PropMeshes.MusicBoxDancer, PropMaterials.ToyPlastic);
     }
 
     /// <summary>A toy box with its zone (a trigger), three toys to carry and the points the toys are scattered to.</summary>
@@ -105,7 +117,7 @@ public static class TaskProps
         var box = new SceneObject("Toy Box", parent);
         box.Transform.LocalPosition = at;
         box.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
-        var wood = Material.Lit(new Color(0.2f, 0.35f, 0.55f));
+        var wood = PropMaterials.PaintedWood(new Color(0.2f, 0.35f, 0.55f));
         HousePieces.Slab("Toy Box Bottom", box.Transform, new Vector3(0, 0.03f, 0), new Vector3(0.8f, 0.06f, 0.5f), wood);
         HousePieces.Slab("Toy Box Left", box.Transform, new Vector3(-0.38f, 0.2f, 0), new Vector3(0.04f, 0.34f, 0.5f), wood);
         HousePieces.Slab("Toy Box Right", box.Transform, new Vector3(0.38f, 0.2f, 0), new Vector3(0.04f, 0.34f, 0.5f), wood);
@@ -118,7 +130,6 @@ public static class TaskProps
         result.Zone.IsTrigger = true;
         result.Box = box;
 
-        var colors = new[] { new Color(0.85f, 0.2f, 0.15f), new Color(0.95f, 0.8f, 0.2f), new Color(0.3f, 0.7f, 0.3f) };
         string[] names = { "Toy Car", "Toy Ball", "Toy Bear" };
         for (int i = 0; i < names.Length; i++)
         {
@@ -126,13 +137,16 @@ public static class TaskProps
             toy.Transform.LocalPosition = at + new Vector3(1f + i * 0.4f, 0.2f, 0);
             if (i == 1)
             {
-                toy.AddComponent<MeshRenderer>().Set(Mesh.Sphere(0.12f), Material.Lit(colors[i]));
+                toy.AddComponent<MeshRenderer>().Set(PropMeshes.Ball(0.12f), PropMaterials.ToyPlastic);
                 toy.AddComponent<SphereCollider>().Radius = 0.12f;
             }
             else
             {
                 var size = i == 0 ? new Vector3(0.28f, 0.14f, 0.16f) : new Vector3(0.2f, 0.3f, 0.16f);
-                toy.AddComponent<MeshRenderer>().Set(Mesh.Box(size), Material.Lit(colors[i]));
+                var look = i == 0
+                    ? (PropMeshes.ToyCar(size), PropMaterials.PaintedWood(new Color(0.8f, 0.18f, 0.14f)))
+                    : (PropMeshes.Teddy, PropMaterials.Plush);
+                toy.AddComponent<MeshRenderer>().Set(look.Item1, look.Item2);
                 toy.AddComponent<BoxCollider>().Size = size;
             }
             toy.AddComponent<Rigidbody>().Mass = 0.4f;
@@ -153,11 +167,39 @@ public static class TaskProps
         var sink = new SceneObject("Sink", parent);
         sink.Transform.LocalPosition = at;
         sink.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
-        HousePieces.Slab("Sink Pedestal", sink.Transform, new Vector3(0, 0.4f, 0.05f), new Vector3(0.2f, 0.8f, 0.2f), Material.Lit(Porcelain));
-        HousePieces.Slab("Sink Basin", sink.Transform, new Vector3(0, 0.85f, 0), new Vector3(0.55f, 0.16f, 0.42f), Material.Lit(Porcelain));
-        HousePieces.Piece("Tap", sink.Transform, new Vector3(0, 0.98f, 0.15f), Mesh.Cylinder(0.02f, 0.12f), Material.Lit(new Color(0.7f, 0.7f, 0.72f)));
-        HousePieces.Piece("Mirror", sink.Transform, new Vector3(0, 1.5f, 0.2f), Mesh.Box(new Vector3(0.5f, 0.6f, 0.02f)), Material.Lit(new Color(0.55f, 0.6f, 0.65f)));
+        Solid("Sink Pedestal", sink.Transform, new Vector3(0, 0.4f, 0.05f), new Vector3(0.2f, 0.8f, 0.2f), PropMeshes.SinkPedestal, PropMaterials.Porcelain);
+        Solid("Sink Basin", sink.Transform, new Vector3(0, 0.85f, 0), new Vector3(0.55f, 0.16f, 0.42f), PropMeshes.SinkBasin, PropMaterials.Porcelain);
+        HousePieces.Piece("Tap", sink.Transform, new Vector3(0, 0.93f, 0.15f), PropMeshes.Tap, PropMaterials.Chrome);
+        Mirror(sink.Transform, new Vector3(0, 1.5f, 0.2f), new Vector2(0.5f, 0.6f));
         return sink;
+    }
+
+    /// <summary>A framed mirror whose back is at <paramref name="at"/>, facing −z: dim glass that catches the torch as a glint.</summary>
+    public static SceneObject Mirror(Transform parent, Vector3 at, Vector2 size)
+    {
+        var mirror = HousePieces.Piece("Mirror", parent, at + new Vector3(0, 0, -0.012f), Decal.Quad, PropMaterials.MirrorGlass);
+        mirror.Transform.LocalScale = new Vector3(size.X, size.Y, 1f);
+        var frame = new SceneObject("Mirror Frame", parent);
+        frame.Transform.LocalPosition = at;
+        frame.AddComponent<MeshRenderer>().Set(PropMeshes.MirrorFrame(size.X, size.Y), FurnitureMaterials.DarkWood);
+        return mirror;
+    }
+
+    /// <summary>A bath along its local x, standing on the floor at <paramref name="at"/>, with a box collider round the tub.</summary>
+    public static SceneObject Bath(Transform parent, Vector3 at, float yaw)
+    {
+        var bath = Prop("Bath", parent, at, yaw, new Vector3(1.6f, 0.58f, 0.72f), new Vector3(0, 0.29f, 0));
+        HousePieces.Piece("Tub", bath.Transform, Vector3.Zero, PropMeshes.Bath, PropMaterials.Porcelain);
+        HousePieces.Piece("Bath Tap", bath.Transform, new Vector3(0.7f, 0.57f, 0f), PropMeshes.Tap, PropMaterials.Chrome).Transform.LocalEulerAngles = new Vector3(0, -90f, 0);
+        return bath;
+    }
+
+    // Something seen and stood against: a shaped mesh with a box collider of the given size.
+    private static SceneObject Solid(string name, Transform parent, Vector3 at, Vector3 size, Mesh mesh, Material material)
+    {
+        var o = HousePieces.Piece(name, parent, at, mesh, material);
+        o.AddComponent<BoxCollider>().Size = size;
+        return o;
     }
 
     /// <summary>A task object: one collider covering the prop, at its pose.</summary>

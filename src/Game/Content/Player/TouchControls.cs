@@ -49,7 +49,6 @@ public static class TouchControls
         var sw = player.SceneObject.AddComponent<TouchControlsSwitch>();
         sw.controls = canvas.SceneObject;
         sw.player = player;
-        Engine.Current!.Input.Map.BindButton(ToggleButton, Key.T);
         return canvas;
     }
 

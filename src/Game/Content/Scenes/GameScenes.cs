@@ -10,11 +10,21 @@ public static class GameScenes
     public const string Gameplay = "Gameplay";
     public const string FirstMap = "FirstMap";
 
+    private static readonly (string Name, Action<Scene> Build)[] All =
+    {
+        (Splash, SplashScene.Build),
+        (Menu, MenuScene.Build),
+        (Gameplay, GameplayScene.Build),
+        (FirstMap, FirstMapScene.Build),
+    };
+
+    /// <summary>Every scene's name, in build order (the splash first).</summary>
+    public static IEnumerable<string> Names { get { foreach (var (name, _) in All) yield return name; } }
+
+    /// <summary>Registers the scenes and runs the game's set-up (<see cref="GameSetup"/>) on their engine.</summary>
     public static void Register(SceneManager scenes)
     {
-        scenes.Register(Splash, SplashScene.Build);
-        scenes.Register(Menu, MenuScene.Build);
-        scenes.Register(Gameplay, GameplayScene.Build);
-        scenes.Register(FirstMap, FirstMapScene.Build);
+        GameSetup.Apply(scenes.Engine);
+        foreach (var (name, build) in All) scenes.Register(name, build);
     }
 }

@@ -4,10 +4,12 @@ using Lantern;
 namespace HollowHours.Content;
 
 /// <summary>
-/// The doors of the house, each mounted on its doorway by the doorway's kind: the front door turning inward with
-/// its handle, peephole and handle socket; the patio door sliding, with its socket; twin leaves in the double
-/// doorway; and inner doors swinging into the room they lead to, the storage door locked until its key is held.
-/// Beside them the box of spare handles in the hall, the kitchen fridge, and the B key that breaks the aimed door.
+/// The doors of the house, each mounted on its doorway of the house plan by the doorway's kind: the front door
+/// turning inward with its handle, peephole and handle socket; the patio door sliding, with its socket; twin
+/// leaves in the double doorway; inner doors swinging into the room they lead to, the storage door locked until
+/// its key is held. Beside them the box of spare handles in the hall, the kitchen fridge with its lit doors, the
+/// storage key on the kitchen table, the nightmare's exit door with its socket, and the B key that breaks the
+/// aimed door.
 /// </summary>
 public static class GameplayDoorRig
 {
@@ -16,6 +18,11 @@ public static class GameplayDoorRig
     /// <summary>Breaks the aimed door at once (until enemies can).</summary>
     public const Key DebugBreakKey = Key.B;
 
+    /// <summary>The handle box: against the hall's west wall by the front door, its open side to the hall.</summary>
+    public static readonly Vector3 HandleBoxSpot = new(5.35f, 0f, 0.9f);
+    /// <summary>The storage key: on the kitchen table.</summary>
+    public static readonly Vector3 StorageKeySpot = new(2.25f, 0.775f, 8.1f);
+
     /// <summary>What the rig made, for the scene's other rigs and for tests.</summary>
     public sealed class Made
     {
@@ -23,43 +30,25 @@ public static class GameplayDoorRig
         public readonly List<HandleSocketPoint> Sockets = new();
         public HandleBox HandleBox = null!;
         public RefrigeratorController Fridge = null!;
+        public DoorSystemCallback ExitDoor = null!;
     }
 
-    // The graybox's four doorways until the rebuilt house brings its own table.
-    private static readonly DoorwaySpot[] GrayboxDoorways =
-    [
-        new("Kitchen Door", new(5f, 0f, 2.5f), HousePieces.DoorWidth, HousePieces.DoorHeight, Vector3.UnitX, DoorwayKind.Inner),
-        new("Living Room Door", new(2.5f, 0f, 5f), HousePieces.DoorWidth, HousePieces.DoorHeight, Vector3.UnitZ, DoorwayKind.Double),
-        new("Storage Door", new(7.7f, 0f, 5f), HousePieces.DoorWidth, HousePieces.DoorHeight, Vector3.UnitZ, DoorwayKind.Inner, Locked: true),
-        new("Patio Door", new(7f, 0f, 7.5f), HousePieces.DoorWidth, HousePieces.DoorHeight, Vector3.UnitX, DoorwayKind.Patio),
-    ];
-
-    private static readonly HouseSpots GrayboxSpots = new(
-        HandleBox: new(1.0f, 0f, 0.45f), HandleBoxFacing: Vector3.UnitZ,
-        Fridge: new(11.55f, 0f, 1.4f), FridgeFacing: -Vector3.UnitX,
-        StorageKey: InteractionProps.HallTable + new Vector3(-0.2f, InteractionProps.TableHeight + 0.015f, 0.05f));
-
-    /// <summary>Mounts the doors on the house built in <paramref name="scene"/>.</summary>
-    public static Made Build(Scene scene)
+    public static Made Build(GameplayRoots roots)
     {
-        var house = Engine.Current!.Scenes.Find("House");
-        return Build(house != null ? house.Transform : new SceneObject("House").Transform, GrayboxDoorways, GrayboxSpots);
-    }
-
-    public static Made Build(Transform house, IReadOnlyList<DoorwaySpot> doorways, HouseSpots spots)
-    {
+        var house = roots.HouseRoot;
         var made = new Made();
-        var root = new SceneObject("Doors", house).Transform;
-        foreach (var d in doorways) Mount(root, d, made);
-        made.HandleBox = HandleBoxCrate.Build(house, spots.HandleBox, spots.HandleBoxFacing);
-        made.Fridge = Fridge.Build(house, spots.Fridge, spots.FridgeFacing);
-        InteractionProps.Item("Storage Key", house, spots.StorageKey, new Vector3(0.09f, 0.02f, 0.03f), Doors.Brass, StorageKeyCode, new Vector3(0f, 90f, 0f));
+        var doors = new SceneObject("Doors", house).Transform;
+        foreach (var d in HousePlan.Doorways) Mount(doors, d, made);
+        made.HandleBox = HandleBoxCrate.Build(house, HandleBoxSpot, Vector3.UnitX);
+        made.Fridge = Fridge.Build(house, HouseAtNight.FridgeSpot, -Vector3.UnitX);
+        InteractionProps.Item("Storage Key", house, StorageKeySpot, new Vector3(0.09f, 0.02f, 0.03f), PropMeshes.Key, PropMaterials.Brass, StorageKeyCode, new Vector3(0f, 90f, 0f));
+        ExitDoor(roots.Nightmare, made);
         new SceneObject("Door Debug Key", house).AddComponent<DebugBreakDoorKey>().key = DebugBreakKey;
         return made;
     }
 
     /// <summary>Puts the door of <paramref name="d"/>'s kind into its doorway.</summary>
-    public static void Mount(Transform root, DoorwaySpot d, Made made)
+    public static void Mount(Transform root, PlanDoorway d, Made made)
     {
         switch (d.Kind)
         {
@@ -81,14 +70,15 @@ public static class GameplayDoorRig
             }
             case DoorwayKind.Double:
             {
-                var (left, right) = Doors.Double(d.Name, root, d.Centre, d.Width, d.Height, d.Facing, Swing.Forward);
+                // Into the room it comes from, so the open leaves stand clear of the pedestal beside the far side.
+                var (left, right) = Doors.Double(d.Name, root, d.Centre, d.Width, d.Height, d.Facing, Swing.Back);
                 made.Doors.Add(left);
                 made.Doors.Add(right);
                 break;
             }
             default:
             {
-                bool storage = d.Locked;
+                bool storage = d.RoomB == HousePlan.Storage;
                 var door = Doors.Hinged(d.Name, root, d.Centre, d.Width, d.Height, d.Facing, Swing.Forward, material: storage ? Doors.PlainLeaf : null);
                 if (storage)
                 {
@@ -100,13 +90,17 @@ public static class GameplayDoorRig
             }
         }
     }
+
+    // The exit room's door opens into the room; its socket is inside, so the player can lock themselves in.
+    private static void ExitDoor(NightmareMap nightmare, Made made)
+    {
+        var room = nightmare.ExitRoom.Transform;
+        var (centre, width, height, facing) = NightmareMap.ExitDoorway;
+        var at = Vector3.Transform(centre, room.LocalToWorldMatrix);
+        var door = Doors.Hinged("Exit Door", room, at, width, height, facing, Swing.Forward, material: Doors.PlainLeaf);
+        made.Doors.Add(door);
+        made.ExitDoor = door;
+        nightmare.ExitDoor = door.SceneObject;
+        made.Sockets.Add(Doors.Socket("Exit Door Socket", room, door, at, width, facing, latchOnRight: true, wallThickness: 0.2f, side: Swing.Forward));
+    }
 }
-
-/// <summary>What fills a doorway: a single inner leaf, the front door, the sliding patio door, or twin leaves.</summary>
-public enum DoorwayKind { Inner, Front, Patio, Double }
-
-/// <summary>A doorway to put a door in: its centre on the wall's centre line at floor level, its size, the way it faces, its kind.</summary>
-public readonly record struct DoorwaySpot(string Name, Vector3 Centre, float Width, float Height, Vector3 Facing, DoorwayKind Kind, bool Locked = false);
-
-/// <summary>Where the handle box, the fridge and the storage key stand.</summary>
-public readonly record struct HouseSpots(Vector3 HandleBox, Vector3 HandleBoxFacing, Vector3 Fridge, Vector3 FridgeFacing, Vector3 StorageKey);

@@ -29,6 +29,7 @@ public sealed class GameplayTaskHud
     public Button Resume = null!, Restart = null!, Menu = null!, ResetSensitivity = null!;
     public SceneObject DeathPanel = null!;
     public Button Revive = null!, DeathRestart = null!, DeathMenu = null!;
+    private RectTransform[] _markerKeepOut = Array.Empty<RectTransform>();
 
     public static GameplayTaskHud Build()
     {
@@ -49,7 +50,12 @@ public sealed class GameplayTaskHud
         layout.Spacing = 6f;
         Checklist = list;
 
+        // Markers stay below the night label and the clock, left of the Light button, and off the checklist; none
+        // shows while paused.
         Markers = Ui.CreateRect("Task Markers", canvas.Transform);
+        Markers.SetAnchors(new Vector2(0.02f, 0.04f), new Vector2(0.9f, 0.85f));
+        _markerKeepOut = new[] { Checklist };
+        canvas.SceneObject.AddComponent<HiddenWhilePaused>().target = Markers.SceneObject;
 
         // Where the interaction ray points.
         var dot = Ui.CreateImage("Aim Dot", canvas.Transform, new Color(1f, 1f, 1f, 0.55f));
@@ -72,11 +78,17 @@ public sealed class GameplayTaskHud
         ProgressRoot.SetActive(false);
     }
 
-    /// <summary>A checklist line: a box with its checkmark and a label, its focus shown by the checkmark.</summary>
+    /// <summary>A checklist line: a box and a label; the focused line gets a bar and a band, a completed one a tick.</summary>
     public (Toggle Toggle, Text Label) ChecklistRow(string name)
     {
         var row = Ui.CreateRect(name + " Row", Checklist.Transform);
         row.Place(new Vector2(0f, 1f), Vector2.Zero, new Vector2(0f, 46f));
+        var band = Ui.CreateImage("Focus Band", row.Transform, new Color(1f, 0.9f, 0.6f, 0.1f));
+        band.RaycastTarget = false;
+        band.RectTransform!.StretchToParent();
+        var bar = Ui.CreateImage("Focus Bar", row.Transform, new Color(1f, 0.85f, 0.3f, 0.95f));
+        bar.RaycastTarget = false;
+        bar.RectTransform!.Place(new Vector2(0f, 0.5f), new Vector2(-6f, 0f), new Vector2(6f, 40f));
         var box = Ui.CreateImage("Box", row.Transform, Color.White);
         box.RectTransform!.Place(new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(32f, 32f));
         var inner = Ui.CreateImage("Box Inside", box.Transform, new Color(0.1f, 0.1f, 0.12f, 1f));
@@ -87,7 +99,11 @@ public sealed class GameplayTaskHud
         check.RaycastTarget = false;
         var toggle = row.SceneObject.AddComponent<Toggle>();
         toggle.TargetGraphic = box;
-        toggle.Graphic = check;
+        var look = row.SceneObject.AddComponent<ChecklistLineLook>();
+        look.toggle = toggle;
+        look.tick = check;
+        look.focusBar = bar;
+        look.focusBand = band;
         var label = Ui.CreateText("Label", row.Transform, "", 30f, TextAnchor.MiddleLeft, Pale);
         label.RectTransform!.SetAnchors(new Vector2(0f, 0f), new Vector2(1f, 1f));
         label.RectTransform.OffsetMin = new Vector2(48f, 0f);
@@ -106,6 +122,9 @@ public sealed class GameplayTaskHud
         heart.RaycastTarget = false;
         heart.RectTransform!.SetAnchors(new Vector2(0.3f, 0.3f), new Vector2(0.7f, 0.7f));
         var marker = image.SceneObject.AddComponent<ScreenMarker>().Follow(target, new Vector3(0f, height, 0f));
+        marker.Bounds = Markers;
+        marker.KeepOut = _markerKeepOut;
+        marker.EdgeMargin = 24f;
         marker.Enabled = false;
         return marker;
     }

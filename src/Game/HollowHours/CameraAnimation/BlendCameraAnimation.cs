@@ -224,7 +224,7 @@ public class BlendCameraAnimation : Behaviour
     private void SetPlayerLocked(bool locked)
     {
         if (player == null) return;
-        player.Controls.ControlsEnabled = !locked;
+        player.Controls.Holds.Set(this, locked);
         player.Movement.AllowMovement = !locked;
         player.Movement.AllowMouseMove = !locked;
     }

@@ -32,6 +32,9 @@ public sealed class GameplayManager : SceneSingleton<GameplayManager>
     public bool isDead;
 
     private bool _revivePending;
+    // The pause and the death screen each hold time, the controls and the cursor under their own name,
+    // so neither gives back what the other, a task or an advertisement still holds.
+    [NonSerialized] private readonly object _pauseHold = new(), _deathHold = new();
     private Vantor.Player? _cachedPlayer;
     private Vantor.Modules.GrabModule? _cachedGrabModule;
     private Vantor.Inventory.InventoryHand? _cachedInventoryHand;
@@ -79,7 +82,6 @@ public sealed class GameplayManager : SceneSingleton<GameplayManager>
                 sensitivitySlider.MaxValue = maxSensitivity;
                 if (_cachedPlayer != null) _cachedPlayer.LinkSensitivitySlider(sensitivitySlider);
             }
-            ResumeGame();
             if (autoStartGameCycle && Engine.Current?.Scenes.FindFirst<BootOrchestrator>(includeInactive: true) == null)
                 Invoke(nameof(StartGameCycle), startDelay);
         }
@@ -98,6 +100,9 @@ public sealed class GameplayManager : SceneSingleton<GameplayManager>
     {
         MarkDestroyed();
         CancelInvoke();
+        // Time and the cursor outlive the scene: what this manager holds goes with it.
+        ReleaseHolds(_pauseHold);
+        ReleaseHolds(_deathHold);
         UnregisterInstance();
     }
 
@@ -149,30 +154,24 @@ public sealed class GameplayManager : SceneSingleton<GameplayManager>
         if (isPaused) ResumeGame(); else PauseGame();
     }
 
-    /// <summary>Freezes the game behind the settings panel; ignored while the death screen is up.</summary>
+    /// <summary>Freezes the game behind the settings panel: holds time, the night timer, the controls and the cursor. Ignored while the death screen is up.</summary>
     public void PauseGame()
     {
         if (isDead) return;
         isPaused = true;
-        Time.TimeScale = 0f;
         if (configPanel != null) configPanel.SetActive(true);
-        SetCursor(free: true);
-        SetControls(false);
+        TakeHolds(_pauseHold);
         var night = NightSystem.Instance;
-        if (night != null) night.PauseTimer();
+        if (night != null) night.PauseTimer(_pauseHold);
     }
 
-    /// <summary>Lets the game run again; ignored while the death screen is up.</summary>
+    /// <summary>Gives back exactly what the pause took; whatever others hold stays held. Ignored while the death screen is up.</summary>
     public void ResumeGame()
     {
         if (isDead) return;
         isPaused = false;
-        Time.TimeScale = 1f;
         if (configPanel != null) configPanel.SetActive(false);
-        SetCursor(free: false);
-        SetControls(true);
-        var night = NightSystem.Instance;
-        if (night != null) night.ResumeTimer();
+        ReleaseHolds(_pauseHold);
     }
 
     public void ResetSensitivity()
@@ -191,10 +190,8 @@ public sealed class GameplayManager : SceneSingleton<GameplayManager>
         try { ForceDropHeldItemsOnDeath(); }
         catch (Exception e) { Log.Warning(LogTag + "ForceDropHeldItemsOnDeath error: " + e.Message, this); }
         if (deathScreenPanel != null) deathScreenPanel.SetActive(true);
-        SetCursor(free: true);
-        SetControls(false);
-        // The night timer is only frozen by the time scale, not paused.
-        Time.TimeScale = 0f;
+        // The night timer is only frozen with time, not paused.
+        TakeHolds(_deathHold);
     }
 
     private void ForceDropHeldItemsOnDeath()
@@ -253,7 +250,6 @@ public sealed class GameplayManager : SceneSingleton<GameplayManager>
         if (!IsAlive || !isDead) return;
         Log.Info(LogTag + "Ad Complete. Reviving Player.", this);
         isDead = false;
-        Time.TimeScale = 1f;
         if (deathScreenPanel != null) deathScreenPanel.SetActive(false);
         // Despawning the enemies and the vignette reset join here as those systems arrive.
         // The sanity value is left as it is: the detector ends its own blackout.
@@ -264,8 +260,7 @@ public sealed class GameplayManager : SceneSingleton<GameplayManager>
         }
         try { ReactivatePlayer(); }
         catch (Exception e) { Log.Warning(LogTag + "Player reactivation error: " + e.Message, this); }
-        SetCursor(free: false);
-        SetControls(true);
+        ReleaseHolds(_deathHold);
     }
 
     private void ReactivatePlayer()
@@ -282,7 +277,7 @@ public sealed class GameplayManager : SceneSingleton<GameplayManager>
     public void RestartNight()
     {
         Log.Info(LogTag + "Restarting Night...", this);
-        Time.TimeScale = 1f;
+        LetGo();
         BootOrchestrator.ResetForNextScene();
         var cleanup = MemoryCleanupService.Instance;
         if (cleanup != null) cleanup.CleanupAfterSceneTransition();
@@ -297,7 +292,7 @@ public sealed class GameplayManager : SceneSingleton<GameplayManager>
         {
             var night = NightSystem.Instance;
             if (night != null) night.ForceEndPhase();
-            Time.TimeScale = 1f;
+            LetGo();
             BootOrchestrator.ResetForNextScene();
             var cleanup = MemoryCleanupService.Instance;
             if (cleanup != null) cleanup.CleanupAfterSceneTransition();
@@ -307,7 +302,7 @@ public sealed class GameplayManager : SceneSingleton<GameplayManager>
         catch (Exception e)
         {
             Log.Error(LogTag + "ReturnToMenu failed: " + e.Message, this);
-            Time.TimeScale = 1f;
+            LetGo();
             RetryMenuLoad();
         }
     }
@@ -337,15 +332,31 @@ public sealed class GameplayManager : SceneSingleton<GameplayManager>
 
     // ---- helpers ----
 
-    private static void SetCursor(bool free)
+    private static void TakeHolds(object owner)
     {
-        Input.CursorLocked = !free;
-        Input.CursorVisible = free;
+        Time.Holds.Hold(owner);
+        Input.CursorHolds.Hold(owner);
+        var level = LevelManager.Instance;
+        if (level != null) level.SetPlayerControls(owner, false);
     }
 
-    private static void SetControls(bool enabled)
+    // Every hold of the owner, the night timer's too; safe for one it never took.
+    private static void ReleaseHolds(object owner)
     {
+        if (Engine.Current is null) return;
+        Time.Holds.Release(owner);
+        Input.CursorHolds.Release(owner);
         var level = LevelManager.Instance;
-        if (level != null) level.SetPlayerControls(enabled);
+        if (level != null) level.SetPlayerControls(owner, true);
+        var night = NightSystem.Instance;
+        if (night != null) night.ResumeTimer(owner);
+    }
+
+    // Leaving the house: the pause and the death screen let go before the next scene starts.
+    private void LetGo()
+    {
+        isPaused = false;
+        ReleaseHolds(_pauseHold);
+        ReleaseHolds(_deathHold);
     }
 }

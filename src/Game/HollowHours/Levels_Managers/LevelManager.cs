@@ -106,11 +106,11 @@ public sealed class LevelManager : SceneSingleton<LevelManager>
 
     // ---- controls and sensitivity ----
 
-    /// <summary>Switches the player's controls; nothing without a player.</summary>
-    public void SetPlayerControls(bool enabled)
+    /// <summary>Takes the player's controls for <paramref name="owner"/> (off) or gives its hold back (on); nothing without a player.</summary>
+    public void SetPlayerControls(object owner, bool enabled)
     {
         if (player == null) return;
-        player.Controls.ControlsEnabled = enabled;
+        player.Controls.Holds.Set(owner, !enabled);
     }
 
     public float GetSavedSensitivity() => Settings.GetFloat(SENSITIVITY_PREF_KEY, defaultSensitivity);
@@ -159,7 +159,7 @@ public sealed class LevelManager : SceneSingleton<LevelManager>
     private IEnumerator SwitchRoutine(RoomObjectGroup[] shown, RoomObjectGroup[] hidden, Transform? spawn, EventList switched, string line, string eventName)
     {
         DebugLog(line);
-        if (player != null) player.Controls.ControlsEnabled = false;
+        SetPlayerControls(this, false);
         try { ForceDropHeldItems(); }
         catch (Exception e) { Log.Warning("[LevelManager] ForceDropHeldItems error: " + e.Message, this); }
 
@@ -172,7 +172,7 @@ public sealed class LevelManager : SceneSingleton<LevelManager>
         yield return Wait.FixedStep;
 
         TeleportPlayerToSpawn(spawn);
-        if (player != null) player.Controls.ControlsEnabled = true;
+        SetPlayerControls(this, true);
         NullSafeEvents.SafeInvoke(switched, eventName);
     }
 

@@ -173,6 +173,8 @@ public sealed partial class MenuManager : Behaviour
 
     private void LoadScene(string sceneName)
     {
+        // Leaving the menu: its pending advertisement must not come up over the loading display or the next scene.
+        StopSafely(ref _adDelayRoutine);
         StopSafely(ref _loadSceneRoutine);
         _loadSceneRoutine = StartRoutine(LoadSceneRoutine(sceneName));
     }

@@ -97,6 +97,7 @@ public sealed class StartGameplayManager : Behaviour
     {
         _destroyed = true;
         CancelInvoke();
+        ReleaseHolds();   // time and the cursor outlive the scene
     }
 
     public void TogglePause()
@@ -104,25 +105,31 @@ public sealed class StartGameplayManager : Behaviour
         if (isPaused) ResumeGame(); else PauseGame();
     }
 
+    /// <summary>Holds time, the cursor and the controls behind the settings panel.</summary>
     public void PauseGame()
     {
         if (_destroyed) return;
         isPaused = true;
-        Time.TimeScale = 0f;
         if (configPanel != null) configPanel.SetActive(true);
-        Input.CursorLocked = false;
-        Input.CursorVisible = true;
+        Time.Holds.Hold(this);
+        Input.CursorHolds.Hold(this);
         SetPlayerControls(false);
     }
 
+    /// <summary>Gives back what the pause took, and nothing another owner holds.</summary>
     public void ResumeGame()
     {
         if (_destroyed) return;
         isPaused = false;
-        Time.TimeScale = 1f;
         if (configPanel != null) configPanel.SetActive(false);
-        Input.CursorLocked = true;
-        Input.CursorVisible = false;
+        ReleaseHolds();
+    }
+
+    private void ReleaseHolds()
+    {
+        if (Engine.Current is null) return;
+        Time.Holds.Release(this);
+        Input.CursorHolds.Release(this);
         SetPlayerControls(true);
     }
 
@@ -131,27 +138,28 @@ public sealed class StartGameplayManager : Behaviour
         if (sensitivitySlider != null) sensitivitySlider.Value = defaultSensitivity;
     }
 
-    /// <summary>The player's controls: its own player, else through the level manager, else the first player found.</summary>
+    /// <summary>Takes (off) or gives back (on) this manager's hold on the controls of its own player, else through the level manager, else of the first player found.</summary>
     public void SetPlayerControls(bool enabled)
     {
         if (playerController != null)
         {
-            playerController.Controls.ControlsEnabled = enabled;
+            playerController.Controls.Holds.Set(this, !enabled);
             return;
         }
         var level = LevelManager.Instance;
         if (level != null)
         {
-            level.SetPlayerControls(enabled);
+            level.SetPlayerControls(this, enabled);
             return;
         }
         playerController = Engine.Current?.Scenes.FindFirst<Vantor.Player>();
-        if (playerController != null) playerController.Controls.ControlsEnabled = enabled;
+        if (playerController != null) playerController.Controls.Holds.Set(this, !enabled);
     }
 
     public void ReturnToMenu()
     {
-        Time.TimeScale = 1f;
+        isPaused = false;
+        ReleaseHolds();
         BootOrchestrator.ResetForNextScene();
         var cleanup = MemoryCleanupService.Instance;
         if (cleanup != null) cleanup.CleanupAfterSceneTransition();

@@ -58,6 +58,12 @@ public abstract class HoldTask : TaskBehaviour
 
     protected virtual void OnFirstFrame() { }
 
+    // A hold switched off mid-way can no longer finish: it must not keep the player's controls.
+    protected override void OnDisable()
+    {
+        if (running) CancelAction();
+    }
+
     protected override void Update()
     {
         if (LayerFollowsActivity) SetLayer(isTaskActive ? interactionLayer : defaultLayer);
@@ -133,7 +139,7 @@ public abstract class HoldTask : TaskBehaviour
 
     protected void SetControls(bool enabled)
     {
-        if (levelManager != null) levelManager.SetPlayerControls(enabled);
+        if (levelManager != null) levelManager.SetPlayerControls(this, enabled);
     }
 
     protected void ShowProgress()

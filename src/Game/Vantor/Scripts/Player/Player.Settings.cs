@@ -81,8 +81,14 @@ public partial class Player
         public ControlSettings() { }
         public ControlSettings(Player player) : base(player) { }
 
-        /// <summary>Master switch of the player's input: off, every read is idle and the cursor is freed.</summary>
-        public bool ControlsEnabled { get => controlsEnabled; set => controlsEnabled = value; }
+        /// <summary>
+        /// Master switch of the player's input: off, every read is idle and the cursor is freed. Reads false while
+        /// anyone holds <see cref="Holds"/>, whatever was set.
+        /// </summary>
+        public bool ControlsEnabled { get => controlsEnabled && !holds.IsHeld; set => controlsEnabled = value; }
+        /// <summary>The owners that take the controls away (the pause, the death screen, a task, a view): the player steers only when none does.</summary>
+        public Lantern.Holds Holds => holds;
+        [NonSerialized] private readonly Lantern.Holds holds = new();
         /// <summary>Axes are read unsmoothed.</summary>
         public bool RawInput { get => rawInput; set => rawInput = value; }
         /// <summary>Hide and lock the cursor while the controls are on.</summary>
