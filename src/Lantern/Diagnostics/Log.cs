@@ -92,11 +92,54 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public void Dispose() { lock (_writer) _writer.Dispose(); }
 }
 
-/// <summary>Keeps every line in memory, for tests.</summary>
+/// <summary>
+/// Keeps the most recent lines in memory (hosts and tests read them): a window of <see cref="Capacity"/> lines,
+/// the oldest dropped first, so a long run does not grow without end.
+/// </summary>
 public sealed class CaptureLogSink : ILogSink
 {
+    public const int DefaultCapacity = 10_000;
+
     private readonly List<LogLine> _lines = new();
-    public IReadOnlyList<LogLine> Lines { get { lock (_lines) return _lines.ToArray(); } }
-    public void Write(in LogLine line) { lock (_lines) _lines.Add(line); }
-    public void Clear() { lock (_lines) _lines.Clear(); }
+    private int _oldest;   // where the oldest line sits once the window is full
+
+    public CaptureLogSink(int capacity = DefaultCapacity)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
+        Capacity = capacity;
+    }
+
+    public int Capacity { get; }
+    /// <summary>Lines dropped from the window so far.</summary>
+    public long Dropped { get { lock (_lines) return _dropped; } }
+    private long _dropped;
+
+    /// <summary>The kept lines, oldest first.</summary>
+    public IReadOnlyList<LogLine> Lines
+    {
+        get
+        {
+            lock (_lines)
+            {
+                var copy = new LogLine[_lines.Count];
+                int tail = _lines.Count - _oldest;
+                _lines.CopyTo(_oldest, copy, 0, tail);
+                _lines.CopyTo(0, copy, tail, _oldest);
+                return copy;
+            }
+        }
+    }
+
+    public void Write(in LogLine line)
+    {
+        lock (_lines)
+        {
+            if (_lines.Count < Capacity) { _lines.Add(line); return; }
+            _lines[_oldest] = line;
+            _oldest = (_oldest + 1) % Capacity;
+            _dropped++;
+        }
+    }
+
+    public void Clear() { lock (_lines) { _lines.Clear(); _oldest = 0; } }
 }

@@ -101,6 +101,13 @@ public sealed partial class MeshBuilder
         return this;
     }
 
+    /// <summary>Multiplies the colour of every vertex from index <paramref name="from"/> on by a colour of its position and normal (patterns, motley).</summary>
+    public MeshBuilder Paint(int from, Func<Vector3, Vector3, Color> colour)
+    {
+        for (int i = from; i < _c.Count; i++) _c[i] = _c[i] * colour(_p[i], _n[i]);
+        return this;
+    }
+
     /// <summary>The finished mesh: one sub-mesh per slot used, vertex colours kept, bounds computed.</summary>
     public Mesh Build(string name)
     {
