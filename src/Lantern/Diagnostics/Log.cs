@@ -70,7 +70,10 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends lines to a UTF-8 log file, one line per entry with a timestamp.</summary>
+/// <summary>
+/// Writes lines to a UTF-8 log file, one line per entry with a timestamp. Each run starts a fresh file; the one
+/// before is renamed to <see cref="PreviousPath"/>, never truncated, so a process still writing it loses nothing.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
@@ -80,8 +83,18 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         Path = path;
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
+        var mode = FileMode.Create;
+        if (File.Exists(path))
+        {
+            try { File.Move(path, PreviousPath(path), overwrite: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { mode = FileMode.Append; }
+        }
+        _writer = new StreamWriter(new FileStream(path, mode, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
     }
+
+    /// <summary>Where the log of the run before is kept: "game.log" becomes "game.previous.log".</summary>
+    public static string PreviousPath(string path)
+        => System.IO.Path.ChangeExtension(path, null) + ".previous" + System.IO.Path.GetExtension(path);
 
     public void Write(in LogLine line)
     {

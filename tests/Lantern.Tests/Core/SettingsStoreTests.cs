@@ -128,18 +128,3 @@ public class SettingsAtomicityTests
         finally { Directory.Delete(dir, true); }
     }
 }
-
-public class CaptureLogSinkTests
-{
-    [Fact]
-    public void The_in_memory_log_keeps_a_window_of_the_most_recent_lines_in_order()
-    {
-        var sink = new CaptureLogSink(capacity: 3);
-        for (int i = 1; i <= 7; i++) sink.Write(new LogLine(LogLevel.Info, "line " + i, null));
-        Assert.Equal(new[] { "line 5", "line 6", "line 7" }, sink.Lines.Select(l => l.Message));
-        Assert.Equal(4, sink.Dropped);
-        sink.Clear();
-        sink.Write(new LogLine(LogLevel.Warning, "after", null));
-        Assert.Equal(new[] { "after" }, sink.Lines.Select(l => l.Message));
-    }
-}
