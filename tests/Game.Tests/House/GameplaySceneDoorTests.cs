@@ -40,8 +40,11 @@ public sealed class GameplaySceneDoorTests : IDisposable
             Assert.NotNull(door.GetComponent<Collider>());
             Assert.NotNull(door.GetComponent<InteractableCursorInfo>());
         }
-        foreach (var socket in _t.Host.Scenes.FindAll<HandleSocketPoint>(includeInactive: true))
-            Assert.Contains(socket.linkedDoor, Doors);
+        var sockets = _t.Host.Scenes.FindAll<HandleSocketPoint>(includeInactive: true);
+        foreach (var socket in sockets) Assert.Contains(socket.linkedDoor, Doors);
+        // The doors that can be locked from the player's side: the two ways into the house and the nightmare's two rooms.
+        Assert.Equal(new[] { "Exit Door", "Front Door", "Patio Door", "Player Room Door" }, sockets.Select(s => s.linkedDoor!.Name).Order());
+        Assert.Equal(HousePlan.Doorways.Sum(d => d.Kind == DoorwayKind.Double ? 2 : 1) + 4, Doors.Length);
         Assert.DoesNotContain(_t.Host.Scenes.FindAll<InventoryItem>(), i => i.ItemCode == InteractionProps.DoorHandleCode);
     }
 

@@ -8,7 +8,7 @@ namespace HollowHours.Content;
 /// turning inward with its handle, peephole and handle socket; the patio door sliding, with its socket; twin
 /// leaves in the double doorway; inner doors swinging into the room they lead to, the storage door locked until
 /// its key is held. Beside them the box of spare handles in the hall, the kitchen fridge with its lit doors, the
-/// storage key on the kitchen table, the nightmare's exit door with its socket, and the B key that breaks the
+/// storage key on the kitchen table, the nightmare's exit and player's-room doors with their sockets, and the B key that breaks the
 /// aimed door.
 /// </summary>
 public static class GameplayDoorRig
@@ -31,6 +31,7 @@ public static class GameplayDoorRig
         public HandleBox HandleBox = null!;
         public RefrigeratorController Fridge = null!;
         public DoorSystemCallback ExitDoor = null!;
+        public DoorSystemCallback PlayerRoomDoor = null!;
     }
 
     public static Made Build(GameplayRoots roots)
@@ -42,7 +43,7 @@ public static class GameplayDoorRig
         made.HandleBox = HandleBoxCrate.Build(house, HandleBoxSpot, Vector3.UnitX);
         made.Fridge = Fridge.Build(house, HouseAtNight.FridgeSpot, -Vector3.UnitX);
         InteractionProps.Item("Storage Key", house, StorageKeySpot, new Vector3(0.09f, 0.02f, 0.03f), PropMeshes.Key, PropMaterials.Brass, StorageKeyCode, new Vector3(0f, 90f, 0f));
-        ExitDoor(roots.Nightmare, made);
+        NightmareDoors(roots.Nightmare, made);
         new SceneObject("Door Debug Key", house).AddComponent<DebugBreakDoorKey>().key = DebugBreakKey;
         return made;
     }
@@ -91,16 +92,21 @@ public static class GameplayDoorRig
         }
     }
 
-    // The exit room's door opens into the room; its socket is inside, so the player can lock themselves in.
-    private static void ExitDoor(NightmareMap nightmare, Made made)
+    // The nightmare's two doors open into their rooms, each with its socket inside, so the player can lock
+    // themselves in: the player's room against the jester, the exit room to get out.
+    private static void NightmareDoors(NightmareMap nightmare, Made made)
     {
-        var room = nightmare.ExitRoom.Transform;
-        var (centre, width, height, facing) = NightmareMap.ExitDoorway;
-        var at = Vector3.Transform(centre, room.LocalToWorldMatrix);
-        var door = Doors.Hinged("Exit Door", room, at, width, height, facing, Swing.Forward, material: Doors.PlainLeaf);
+        made.PlayerRoomDoor = RoomDoor("Player Room Door", nightmare.PlayerRoomDoorway, NightmareMap.DoorWidth, made);
+        made.ExitDoor = RoomDoor("Exit Door", nightmare.ExitRoomDoorway, NightmareMap.ExitDoorWidth, made);
+        nightmare.ExitDoor = made.ExitDoor.SceneObject;
+    }
+
+    private static DoorSystemCallback RoomDoor(string name, Transform doorway, float width, Made made)
+    {
+        var room = doorway.Parent!;
+        var door = Doors.Hinged(name, room, doorway.Position, width, HousePieces.DoorHeight, doorway.Forward, Swing.Forward, material: Doors.PlainLeaf);
         made.Doors.Add(door);
-        made.ExitDoor = door;
-        nightmare.ExitDoor = door.SceneObject;
-        made.Sockets.Add(Doors.Socket("Exit Door Socket", room, door, at, width, facing, latchOnRight: true, wallThickness: 0.2f, side: Swing.Forward));
+        made.Sockets.Add(Doors.Socket(name + " Socket", room, door, doorway.Position, width, doorway.Forward, latchOnRight: true, wallThickness: 0.2f, side: Swing.Forward));
+        return door;
     }
 }
