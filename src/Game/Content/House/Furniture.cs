@@ -285,6 +285,7 @@ public static class Furniture
         light.Intensity = intensity;
         light.Range = range;
         light.Enabled = on;
+        light.Shadows = LightShadows.Soft;
         return light;
     }
 
@@ -330,6 +331,7 @@ public static class Furniture
         light.Range = 7.5f;
         light.SpotAngle = 42f;
         light.InnerSpotAngle = 18f;
+        light.Shadows = LightShadows.Soft;
         return light;
     }
 
