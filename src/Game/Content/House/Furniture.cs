@@ -31,14 +31,10 @@ public static class Furniture
     public static SceneObject Bed(string name, Transform? parent, Vector3 at, float yaw)
     {
         var bed = Root(name, parent, at, yaw, new Vector3(1.0f, 0.6f, 2.05f));
-        var t = bed.Transform;
-        Part("Frame", t, new Vector3(0, 0.17f, 0), new Vector3(1.0f, 0.22f, 2.05f), FurnitureMaterials.DarkWood);
-        Part("Mattress", t, new Vector3(0, 0.37f, 0.02f), new Vector3(0.92f, 0.18f, 1.95f), FurnitureMaterials.Bedding);
-        Part("Blanket", t, new Vector3(0, 0.47f, -0.25f), new Vector3(0.96f, 0.05f, 1.35f), FurnitureMaterials.Curtain);
-        Part("Blanket Fold", t, new Vector3(0, 0.5f, 0.42f), new Vector3(0.96f, 0.06f, 0.12f), FurnitureMaterials.Curtain);
-        Part("Pillow", t, new Vector3(0, 0.52f, 0.75f), new Vector3(0.6f, 0.12f, 0.35f), FurnitureMaterials.Bedding);
-        Part("Headboard", t, new Vector3(0, 0.5f, 1.0f), new Vector3(1.0f, 1.0f, 0.06f), FurnitureMaterials.DarkWood);
-        Part("Footboard", t, new Vector3(0, 0.32f, -1.0f), new Vector3(1.0f, 0.5f, 0.05f), FurnitureMaterials.DarkWood);
+        var parts = FurnitureMeshes.Bed;
+        Shaped("Frame", bed.Transform, parts[0], FurnitureMaterials.DarkWood);
+        Shaped("Mattress", bed.Transform, parts[1], FurnitureMaterials.Bedding);
+        Shaped("Blanket", bed.Transform, parts[2], FurnitureMaterials.Curtain);
         return bed;
     }
 
@@ -58,14 +54,11 @@ public static class Furniture
     public static SceneObject Closet(string name, Transform? parent, Vector3 at, float yaw)
     {
         var closet = Root(name, parent, at, yaw, new Vector3(1.1f, 2.05f, 0.58f));
-        var t = closet.Transform;
-        Part("Body", t, new Vector3(0, 1.0f, 0), new Vector3(1.1f, 1.95f, 0.56f), FurnitureMaterials.DarkWood);
-        Part("Cornice", t, new Vector3(0, 2.0f, -0.01f), new Vector3(1.16f, 0.08f, 0.6f), FurnitureMaterials.DarkWood);
-        Part("Plinth", t, new Vector3(0, 0.04f, -0.01f), new Vector3(1.12f, 0.08f, 0.58f), FurnitureMaterials.Black);
-        Part("Left Door", t, new Vector3(-0.275f, 1.02f, -0.285f), new Vector3(0.52f, 1.8f, 0.02f), FurnitureMaterials.PaleWood);
-        Part("Right Door", t, new Vector3(0.275f, 1.02f, -0.285f), new Vector3(0.52f, 1.8f, 0.02f), FurnitureMaterials.PaleWood);
-        Part("Left Handle", t, new Vector3(-0.05f, 1.05f, -0.305f), new Vector3(0.02f, 0.18f, 0.02f), FurnitureMaterials.Metal);
-        Part("Right Handle", t, new Vector3(0.05f, 1.05f, -0.305f), new Vector3(0.02f, 0.18f, 0.02f), FurnitureMaterials.Metal);
+        var parts = FurnitureMeshes.Wardrobe;
+        Shaped("Body", closet.Transform, parts[0], FurnitureMaterials.DarkWood);
+        Shaped("Doors", closet.Transform, parts[1], FurnitureMaterials.PaleWood);
+        Shaped("Knobs", closet.Transform, parts[2], FurnitureMaterials.Metal);
+        Shaped("Plinth", closet.Transform, parts[3], FurnitureMaterials.Black);
         return closet;
     }
 
@@ -77,16 +70,9 @@ public static class Furniture
         seats = Math.Max(1, seats);
         float width = 0.32f + 0.56f * seats;
         var sofa = Root(name, parent, at, yaw, new Vector3(width, 0.85f, 0.9f));
-        var t = sofa.Transform;
-        var cloth = FurnitureMaterials.Fabric;
-        float half = width * 0.5f;
-        Part("Base", t, new Vector3(0, 0.2f, 0), new Vector3(width, 0.3f, 0.9f), cloth);
-        Part("Back", t, new Vector3(0, 0.55f, 0.35f), new Vector3(width, 0.6f, 0.2f), cloth);
-        Part("Left Arm", t, new Vector3(-half + 0.08f, 0.45f, -0.02f), new Vector3(0.16f, 0.35f, 0.86f), cloth);
-        Part("Right Arm", t, new Vector3(half - 0.08f, 0.45f, -0.02f), new Vector3(0.16f, 0.35f, 0.86f), cloth);
-        for (int i = 0; i < seats; i++)
-            Part("Cushion " + (i + 1), t, new Vector3(-0.28f * (seats - 1) + i * 0.56f, 0.41f, -0.07f), new Vector3(0.54f, 0.13f, 0.62f), cloth);
-        Part("Feet", t, new Vector3(0, 0.03f, 0), new Vector3(width - 0.1f, 0.06f, 0.8f), FurnitureMaterials.DarkWood);
+        var parts = FurnitureMeshes.Sofa(seats);
+        Shaped("Upholstery", sofa.Transform, parts[0], FurnitureMaterials.Fabric);
+        Shaped("Feet", sofa.Transform, parts[1], FurnitureMaterials.DarkWood);
         return sofa;
     }
 
@@ -94,12 +80,7 @@ public static class Furniture
     public static SceneObject Table(string name, Transform? parent, Vector3 at, float yaw, Vector3 size, Material? wood = null)
     {
         var table = Root(name, parent, at, yaw, size);
-        var t = table.Transform;
-        var m = wood ?? FurnitureMaterials.PaleWood;
-        Part("Top", t, new Vector3(0, size.Y - 0.02f, 0), new Vector3(size.X, 0.04f, size.Z), m);
-        float lx = size.X * 0.5f - 0.05f, lz = size.Z * 0.5f - 0.05f, h = size.Y - 0.04f;
-        for (int i = 0; i < 4; i++)
-            Part("Leg " + (i + 1), t, new Vector3(i % 2 == 0 ? -lx : lx, h * 0.5f, i < 2 ? -lz : lz), new Vector3(0.05f, h, 0.05f), m);
+        Shaped("Wood", table.Transform, FurnitureMeshes.Table(size)[0], wood ?? FurnitureMaterials.PaleWood);
         return table;
     }
 
@@ -107,14 +88,7 @@ public static class Furniture
     public static SceneObject Chair(string name, Transform? parent, Vector3 at, float yaw)
     {
         var chair = Root(name, parent, at, yaw, new Vector3(0.44f, 0.95f, 0.44f));
-        var t = chair.Transform;
-        var m = FurnitureMaterials.PaleWood;
-        Part("Seat", t, new Vector3(0, 0.45f, 0), new Vector3(0.44f, 0.04f, 0.44f), m);
-        for (int i = 0; i < 4; i++)
-            Part("Leg " + (i + 1), t, new Vector3(i % 2 == 0 ? -0.19f : 0.19f, 0.22f, i < 2 ? -0.19f : 0.19f), new Vector3(0.035f, 0.44f, 0.035f), m);
-        Part("Back Left", t, new Vector3(-0.19f, 0.72f, 0.19f), new Vector3(0.035f, 0.5f, 0.035f), m);
-        Part("Back Right", t, new Vector3(0.19f, 0.72f, 0.19f), new Vector3(0.035f, 0.5f, 0.035f), m);
-        Part("Back Rail", t, new Vector3(0, 0.9f, 0.19f), new Vector3(0.42f, 0.09f, 0.03f), m);
+        Shaped("Wood", chair.Transform, FurnitureMeshes.Chair[0], FurnitureMaterials.PaleWood);
         return chair;
     }
 
@@ -189,6 +163,59 @@ public static class Furniture
         for (int i = 0; i < 4; i++)
             Round("Ring " + (i + 1), t, new Vector3(i % 2 == 0 ? -0.14f : 0.14f, 0.905f, i < 2 ? -0.12f : 0.12f), 0.09f, 0.012f, FurnitureMaterials.Black);
         return stove;
+    }
+
+    /// <summary>A kitchen sink in a short run of cupboard: a basin let into the worktop and a tap behind it.</summary>
+    public static SceneObject KitchenSink(string name, Transform? parent, Vector3 at, float yaw)
+    {
+        var sink = Root(name, parent, at, yaw, new Vector3(0.8f, 0.92f, 0.6f));
+        var t = sink.Transform;
+        Part("Cupboard", t, new Vector3(0, 0.45f, 0), new Vector3(0.8f, 0.86f, 0.58f), FurnitureMaterials.Painted);
+        Part("Worktop Back", t, new Vector3(0, 0.9f, 0.22f), new Vector3(0.82f, 0.04f, 0.18f), FurnitureMaterials.Porcelain);
+        Part("Worktop Front", t, new Vector3(0, 0.9f, -0.27f), new Vector3(0.82f, 0.04f, 0.08f), FurnitureMaterials.Porcelain);
+        Part("Basin", t, new Vector3(0, 0.8f, -0.03f), new Vector3(0.6f, 0.16f, 0.4f), FurnitureMaterials.Metal);
+        Round("Tap", t, new Vector3(0, 1.0f, 0.2f), 0.018f, 0.2f, FurnitureMaterials.Metal);
+        Part("Spout", t, new Vector3(0, 1.09f, 0.13f), new Vector3(0.03f, 0.03f, 0.15f), FurnitureMaterials.Metal);
+        return sink;
+    }
+
+    /// <summary>A tall fridge body: a cabinet with a freezer line, no doors of its own.</summary>
+    public static SceneObject Fridge(string name, Transform? parent, Vector3 at, float yaw)
+    {
+        var fridge = Root(name, parent, at, yaw, new Vector3(0.7f, 1.8f, 0.66f));
+        var t = fridge.Transform;
+        Part("Cabinet", t, new Vector3(0, 0.9f, 0.02f), new Vector3(0.7f, 1.8f, 0.62f), FurnitureMaterials.Porcelain);
+        Part("Freezer Line", t, new Vector3(0, 1.25f, -0.295f), new Vector3(0.68f, 0.015f, 0.01f), FurnitureMaterials.Black);
+        return fridge;
+    }
+
+    /// <summary>A bath against the wall behind it: a tub with a rim and taps at the head end.</summary>
+    public static SceneObject Bath(string name, Transform? parent, Vector3 at, float yaw)
+    {
+        // Its long side lies along local x, against the wall at local +z.
+        var bath = Root(name, parent, at, yaw, new Vector3(1.7f, 0.58f, 0.75f));
+        var t = bath.Transform;
+        var parts = FurnitureMeshes.Bath;
+        Shaped("Tub", t, parts[0], PropMaterials.Porcelain);
+        Shaped("Feet", t, parts[1], PropMaterials.Brass);
+        var tap = Shaped("Taps", t, PropMeshes.Tap, PropMaterials.Chrome);
+        tap.Transform.LocalPosition = new Vector3(-0.8f, 0.58f, 0.26f);
+        tap.Transform.LocalEulerAngles = new Vector3(0f, -90f, 0f);   // the spout over the tub
+        return bath;
+    }
+
+    /// <summary>A child's things left on the floor: blocks, a ball and a small truck, nothing to carry.</summary>
+    public static SceneObject Toys(string name, Transform? parent, Vector3 at, float yaw)
+    {
+        var toys = new SceneObject(name, parent);
+        toys.Transform.Position = at;
+        toys.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
+        var t = toys.Transform;
+        Toy("Block Red", t, new Vector3(-0.2f, 0.05f, 0.1f), 10f, PropMeshes.Block(0.1f), PropMaterials.PaintedWood(new Color(0.75f, 0.18f, 0.14f)));
+        Toy("Block Pale", t, new Vector3(-0.08f, 0.05f, 0.16f), -15f, PropMeshes.Block(0.1f), PropMaterials.PaintedWood(new Color(0.85f, 0.75f, 0.45f)));
+        Toy("Block Top", t, new Vector3(-0.14f, 0.15f, 0.13f), 35f, PropMeshes.Block(0.1f), PropMaterials.PaintedWood(new Color(0.25f, 0.45f, 0.8f)));
+        Toy("Truck", t, new Vector3(0.28f, 0.07f, -0.1f), 0f, PropMeshes.ToyCar(new Vector3(0.28f, 0.14f, 0.16f)), PropMaterials.PaintedWood(new Color(0.3f, 0.55f, 0.3f)));
+        return toys;
     }
 
     /// <summary>A stack of cardboard boxes.</summary>
@@ -274,33 +301,37 @@ public static class Furniture
     // ---- windows and marks ----
 
     /// <summary>
-    /// A window on a wall whose inner face passes through <paramref name="centre"/>, looking out along
-    /// −<paramref name="inward"/>: frame and glazing bars, the night sky behind the glass, a sill, curtains, and
-    /// the moonlight falling through it onto the floor (a spot light outside).
+    /// A window filling an opening whose middle is <paramref name="centre"/> (on the wall's centre line), looking out
+    /// along <paramref name="outward"/>: a frame round the reveal, a pane of solid glass with glazing bars, a sill and
+    /// curtains inside, and the moonlight falling in through it onto the floor (a spot light outside).
     /// </summary>
-    public static Light Window(string name, Transform? parent, Vector3 centre, Vector3 inward, float width = 1.1f, float height = 1.2f, float moonIntensity = 1.1f)
+    public static Light Window(string name, Transform? parent, Vector3 centre, Vector3 outward, float width = 1.1f, float height = 1.2f, float moonIntensity = 1.1f)
     {
         var window = new SceneObject(name, parent);
         window.Transform.Position = centre;
-        window.Transform.Rotation = MathUtil.LookRotation(-inward, Vector3.UnitY);   // local −z into the room
+        window.Transform.Rotation = MathUtil.LookRotation(outward, Vector3.UnitY);   // local +z out to the yard, −z into the room
         var t = window.Transform;
-        var wood = FurnitureMaterials.DarkWood;
-        Part("Glass", t, new Vector3(0, 0, -0.005f), new Vector3(width, height, 0.01f), FurnitureMaterials.NightGlass, collider: false);
-        Part("Frame Top", t, new Vector3(0, height * 0.5f, -0.03f), new Vector3(width + 0.1f, 0.07f, 0.05f), wood, collider: false);
-        Part("Frame Bottom", t, new Vector3(0, -height * 0.5f, -0.03f), new Vector3(width + 0.1f, 0.07f, 0.05f), wood, collider: false);
-        Part("Frame Left", t, new Vector3(-width * 0.5f, 0, -0.03f), new Vector3(0.07f, height, 0.05f), wood, collider: false);
-        Part("Frame Right", t, new Vector3(width * 0.5f, 0, -0.03f), new Vector3(0.07f, height, 0.05f), wood, collider: false);
-        Part("Bar Across", t, new Vector3(0, 0, -0.02f), new Vector3(width, 0.035f, 0.03f), wood, collider: false);
-        Part("Bar Down", t, new Vector3(0, 0, -0.02f), new Vector3(0.035f, height, 0.03f), wood, collider: false);
-        Part("Sill", t, new Vector3(0, -height * 0.5f - 0.05f, -0.08f), new Vector3(width + 0.2f, 0.04f, 0.16f), wood, collider: false);
-        Part("Curtain Left", t, new Vector3(-width * 0.5f - 0.12f, 0.05f, -0.1f), new Vector3(0.3f, height + 0.35f, 0.04f), FurnitureMaterials.Curtain, collider: false);
-        Part("Curtain Right", t, new Vector3(width * 0.5f + 0.12f, 0.05f, -0.1f), new Vector3(0.3f, height + 0.35f, 0.04f), FurnitureMaterials.Curtain, collider: false);
-        Round("Curtain Rail", t, new Vector3(0, height * 0.5f + 0.25f, -0.12f), 0.015f, 1f, FurnitureMaterials.Metal).Transform.LocalScale = new Vector3(0.03f, width + 0.8f, 0.03f);
-        t.Find("Curtain Rail")!.LocalEulerAngles = new Vector3(0, 0, 90);
+        var wood = FurnitureMaterials.WindowFrame;
+        const float frame = 0.06f, depth = HousePieces.WallThickness + 0.05f;
+        float w = width, h = height, hw = w * 0.5f, hh = h * 0.5f;
+        Part("Frame Top", t, new Vector3(0, hh - frame * 0.5f, 0), new Vector3(w, frame, depth), wood);
+        Part("Frame Bottom", t, new Vector3(0, -hh + frame * 0.5f, 0), new Vector3(w, frame, depth), wood);
+        Part("Frame Left", t, new Vector3(-hw + frame * 0.5f, 0, 0), new Vector3(frame, h, depth), wood);
+        Part("Frame Right", t, new Vector3(hw - frame * 0.5f, 0, 0), new Vector3(frame, h, depth), wood);
+        Part("Bar Across", t, new Vector3(0, 0, 0.01f), new Vector3(w, 0.035f, 0.035f), wood);
+        Part("Bar Down", t, new Vector3(0, 0, 0.01f), new Vector3(0.035f, h, 0.035f), wood);
+        // The pane is solid: nothing walks, throws or reaches through it.
+        var glass = Part("Glass", t, new Vector3(0, 0, 0.01f), new Vector3(w - frame, h - frame, 0.012f), FurnitureMaterials.Glass);
+        glass.AddComponent<BoxCollider>();
+        float inside = -HousePieces.WallThickness * 0.5f;
+        Part("Sill", t, new Vector3(0, -hh - 0.02f, inside - 0.06f), new Vector3(w + 0.16f, 0.04f, 0.14f), wood);
+        Part("Curtain Left", t, new Vector3(-hw - 0.14f, 0.05f, inside - 0.08f), new Vector3(0.3f, h + 0.35f, 0.04f), FurnitureMaterials.Curtain);
+        Part("Curtain Right", t, new Vector3(hw + 0.14f, 0.05f, inside - 0.08f), new Vector3(0.3f, h + 0.35f, 0.04f), FurnitureMaterials.Curtain);
+        Part("Curtain Rail", t, new Vector3(0, hh + 0.25f, inside - 0.1f), new Vector3(w + 0.8f, 0.03f, 0.03f), FurnitureMaterials.Metal);
 
         var moon = new SceneObject("Moonlight", t);
-        var floorPatch = new Vector3(centre.X, 0f, centre.Z) + inward * 1.6f;
-        moon.Transform.Position = centre - inward * 2.0f + new Vector3(0, 1.4f, 0);
+        var floorPatch = new Vector3(centre.X, 0f, centre.Z) - outward * 1.6f;
+        moon.Transform.Position = centre + outward * 2.0f + new Vector3(0, 1.4f, 0);
         moon.Transform.LookAt(floorPatch);
         var light = moon.AddComponent<Light>();
         light.Type = LightType.Spot;
@@ -356,6 +387,21 @@ public static class Furniture
         o.Transform.LocalScale = size;
         o.AddComponent<MeshRenderer>().Set(Box, material);
         if (collider) o.AddComponent<BoxCollider>();
+        return o;
+    }
+
+    private static void Toy(string name, Transform parent, Vector3 at, float yaw, Mesh mesh, Material material)
+    {
+        var o = Shaped(name, parent, mesh, material);
+        o.Transform.LocalPosition = at;
+        o.Transform.LocalEulerAngles = new Vector3(0f, yaw, 0f);
+    }
+
+    // A part shaped by the mesh tools, drawn unscaled at the piece's origin.
+    private static SceneObject Shaped(string name, Transform parent, Mesh mesh, Material material)
+    {
+        var o = new SceneObject(name, parent);
+        o.AddComponent<MeshRenderer>().Set(mesh, material);
         return o;
     }
 
