@@ -8,7 +8,9 @@ public sealed partial class NavGrid
     /// <summary>Leans the search toward the goal on ties; paths stay within a thousandth of the shortest.</summary>
     private const float TieBreak = 1.001f;
 
-    private float[][] _landmark = Array.Empty<float[]>();
+    // Distances per cell, one landmark after the other, so one cell's bounds share a cache line.
+    private float[] _landmark = Array.Empty<float>();
+    private int _landmarks;
     private readonly int[] _use = new int[LandmarksPerSearch];
     private readonly float[] _useGoal = new float[LandmarksPerSearch];
     private readonly float[] _useGain = new float[LandmarksPerSearch];
@@ -40,7 +42,10 @@ public sealed partial class NavGrid
             from = Farthest(nearest);
             if (from >= 0 && nearest[from] < 4f * CellSize) break;
         }
-        _landmark = list.ToArray();
+        _landmarks = list.Count;
+        _landmark = new float[n * _landmarks];
+        for (int k = 0; k < _landmarks; k++)
+            for (int c = 0; c < n; c++) _landmark[c * _landmarks + k] = list[k][c];
     }
 
     private static int Farthest(float[] d)
@@ -56,32 +61,32 @@ public sealed partial class NavGrid
     {
         var dist = new float[Height.Length];
         Array.Fill(dist, float.PositiveInfinity);
-        if (++_search == int.MaxValue) { Array.Clear(_stamp); _search = 1; }
+        if (++_search == int.MaxValue) { ClearStamps(); _search = 1; }
         _openCount = 0;
-        _stamp[from] = _search;
-        _g[from] = 0f;
-        _f[from] = 0f;
+        _node[from].Stamp = _search;
+        _node[from].G = 0f;
+        _node[from].F = 0f;
         Push(from);
         while (_openCount > 0)
         {
             int c = Pop();
-            float gc = _g[c];
+            float gc = _node[c].G;
             dist[c] = gc;
             for (int d = 0; d < 8; d++)
             {
                 if ((Links[c] & (1 << d)) == 0) continue;
                 int nb = c + Dz[d] * Width + Dx[d];
                 float g = gc + (d < 4 ? CellSize : CellSize * Sqrt2);
-                if (_stamp[nb] == _search)
+                if (_node[nb].Stamp == _search)
                 {
-                    if (_heapPos[nb] == -2 || g >= _g[nb]) continue;
-                    _g[nb] = g; _f[nb] = g;
-                    Up(_heapPos[nb]);
+                    if (_node[nb].HeapPos == -2 || g >= _node[nb].G) continue;
+                    _node[nb].G = g; _node[nb].F = g;
+                    Up(_node[nb].HeapPos);
                 }
                 else
                 {
-                    _stamp[nb] = _search;
-                    _g[nb] = g; _f[nb] = g;
+                    _node[nb].Stamp = _search;
+                    _node[nb].G = g; _node[nb].F = g;
                     Push(nb);
                 }
             }
@@ -93,10 +98,9 @@ public sealed partial class NavGrid
     private void PickLandmarks(int start, int goal)
     {
         _useCount = 0;
-        for (int k = 0; k < _landmark.Length; k++)
+        for (int k = 0; k < _landmarks; k++)
         {
-            var d = _landmark[k];
-            float gs = d[start], gg = d[goal];
+            float gs = _landmark[start * _landmarks + k], gg = _landmark[goal * _landmarks + k];
             if (!float.IsFinite(gs) || !float.IsFinite(gg)) continue;
             float gain = MathF.Abs(gs - gg);
             int at = _useCount;
@@ -111,9 +115,10 @@ public sealed partial class NavGrid
     private float Heuristic(int cell, int goal)
     {
         float h = Octile(cell, goal);
+        int row = cell * _landmarks;
         for (int i = 0; i < _useCount; i++)
         {
-            float dc = _landmark[_use[i]][cell];
+            float dc = _landmark[row + _use[i]];
             if (!float.IsFinite(dc)) continue;
             float b = MathF.Abs(dc - _useGoal[i]);
             if (b > h) h = b;

@@ -10,13 +10,16 @@ public sealed partial class NavGrid
     /// <summary>How far a destination may lie from an open cell and still count as reached there, metres.</summary>
     private const float GoalSnap = 2f;
 
-    // Search state, sized once: an indexed binary heap over cells, costs and parents stamped per search.
+    /// <summary>One cell's search state, kept together so a visit touches one cache line.</summary>
+    private struct Node
+    {
+        public float G, F;
+        public int Parent, Stamp, HeapPos;
+    }
+
+    // Search state, sized once: an indexed binary heap over cells, and per-cell state stamped per search.
     private int[] _open = Array.Empty<int>();
-    private int[] _heapPos = Array.Empty<int>();
-    private float[] _g = Array.Empty<float>();
-    private float[] _f = Array.Empty<float>();
-    private int[] _parent = Array.Empty<int>();
-    private int[] _stamp = Array.Empty<int>();
+    private Node[] _node = Array.Empty<Node>();
     private int _search;
     private int _openCount;
     private readonly List<int> _cells = new(256);
@@ -24,14 +27,15 @@ public sealed partial class NavGrid
     /// <summary>Cells the last search took from the open list (for measuring).</summary>
     public int LastExpanded { get; private set; }
 
+    private void ClearStamps()
+    {
+        for (int i = 0; i < _node.Length; i++) _node[i].Stamp = 0;
+    }
+
     private void InitSearch(int n)
     {
         _open = new int[n];
-        _heapPos = new int[n];
-        _g = new float[n];
-        _f = new float[n];
-        _parent = new int[n];
-        _stamp = new int[n];
+        _node = new Node[n];
     }
 
     /// <summary>
@@ -63,7 +67,7 @@ public sealed partial class NavGrid
 
         if (!Search(start, goal)) return false;   // cannot happen within one region, but never report a broken path
         _cells.Clear();
-        for (int c = goal; c != start; c = _parent[c]) _cells.Add(c);
+        for (int c = goal; c != start; c = _node[c].Parent) _cells.Add(c);
         _cells.Add(start);
         _cells.Reverse();
         Pull(from, end, path.CornerList);
@@ -81,7 +85,7 @@ public sealed partial class NavGrid
 
     private bool Search(int start, int goal)
     {
-        if (++_search == int.MaxValue) { Array.Clear(_stamp); _search = 1; }
+        if (++_search == int.MaxValue) { ClearStamps(); _search = 1; }
         _openCount = 0;
         LastExpanded = 0;
         PickLandmarks(start, goal);
@@ -91,19 +95,19 @@ public sealed partial class NavGrid
             int c = Pop();
             LastExpanded++;
             if (c == goal) return true;
-            float gc = _g[c];
+            float gc = _node[c].G;
             for (int d = 0; d < 8; d++)
             {
                 if (!CanMove(c, d)) continue;
                 int n = c + Dz[d] * Width + Dx[d];
                 float g = gc + (d < 4 ? CellSize : CellSize * Sqrt2);
-                if (_stamp[n] == _search)
+                if (_node[n].Stamp == _search)
                 {
-                    if (_heapPos[n] == -2 || g >= _g[n] - 1e-6f) continue;
-                    _f[n] = g + (_f[n] - _g[n]);   // same cell, same heuristic
-                    _g[n] = g;
-                    _parent[n] = c;
-                    Up(_heapPos[n]);
+                    if (_node[n].HeapPos == -2 || g >= _node[n].G - 1e-6f) continue;
+                    _node[n].F = g + (_node[n].F - _node[n].G);   // same cell, same heuristic
+                    _node[n].G = g;
+                    _node[n].Parent = c;
+                    Up(_node[n].HeapPos);
                 }
                 else Visit(n, c, g, goal);
             }
@@ -113,10 +117,10 @@ public sealed partial class NavGrid
 
     private void Visit(int cell, int parent, float g, int goal)
     {
-        _stamp[cell] = _search;
-        _g[cell] = g;
-        _parent[cell] = parent;
-        _f[cell] = g + Heuristic(cell, goal);
+        _node[cell].Stamp = _search;
+        _node[cell].G = g;
+        _node[cell].Parent = parent;
+        _node[cell].F = g + Heuristic(cell, goal);
         Push(cell);
     }
 
@@ -126,19 +130,19 @@ public sealed partial class NavGrid
     {
         int i = _openCount++;
         _open[i] = cell;
-        _heapPos[cell] = i;
+        _node[cell].HeapPos = i;
         Up(i);
     }
 
     private int Pop()
     {
         int top = _open[0];
-        _heapPos[top] = -2;
+        _node[top].HeapPos = -2;
         int last = _open[--_openCount];
         if (_openCount > 0)
         {
             _open[0] = last;
-            _heapPos[last] = 0;
+            _node[last].HeapPos = 0;
             Down(0);
         }
         return top;
@@ -147,37 +151,37 @@ public sealed partial class NavGrid
     private void Up(int i)
     {
         int cell = _open[i];
-        float f = _f[cell];
+        float f = _node[cell].F;
         while (i > 0)
         {
             int p = (i - 1) >> 1;
             int pc = _open[p];
-            if (_f[pc] <= f) break;
+            if (_node[pc].F <= f) break;
             _open[i] = pc;
-            _heapPos[pc] = i;
+            _node[pc].HeapPos = i;
             i = p;
         }
         _open[i] = cell;
-        _heapPos[cell] = i;
+        _node[cell].HeapPos = i;
     }
 
     private void Down(int i)
     {
         int cell = _open[i];
-        float f = _f[cell];
+        float f = _node[cell].F;
         while (true)
         {
             int l = 2 * i + 1;
             if (l >= _openCount) break;
             int r = l + 1;
-            int m = r < _openCount && _f[_open[r]] < _f[_open[l]] ? r : l;
-            if (_f[_open[m]] >= f) break;
+            int m = r < _openCount && _node[_open[r]].F < _node[_open[l]].F ? r : l;
+            if (_node[_open[m]].F >= f) break;
             _open[i] = _open[m];
-            _heapPos[_open[i]] = i;
+            _node[_open[i]].HeapPos = i;
             i = m;
         }
         _open[i] = cell;
-        _heapPos[cell] = i;
+        _node[cell].HeapPos = i;
     }
 
     // ---- string pulling ----
