@@ -10,8 +10,6 @@ namespace HollowHours.Content;
 /// </summary>
 public static class TaskProps
 {
-    private static readonly Color Porcelain = new(0.86f, 0.87f, 0.85f);
-    private static readonly Color DarkWood = new(0.32f, 0.22f, 0.15f);
 
     /// <summary>A dark puddle of ink on the floor, on the layer the interaction ray finds.</summary>
     public static CleanInkTask InkStain(string name, Transform parent, Vector3 at, float radius = 0.3f)
@@ -57,11 +55,14 @@ public static class TaskProps
         var stand = new SceneObject("Television Stand", parent);
         stand.Transform.LocalPosition = at;
         stand.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
-        HousePieces.Slab("Cabinet", stand.Transform, new Vector3(0, 0.25f, 0), new Vector3(1.4f, 0.5f, 0.45f), Material.Lit(DarkWood));
+        var cabinet = PropMeshes.TelevisionCabinet;
+        Solid("Cabinet", stand.Transform, Vector3.Zero, new Vector3(1.4f, 0.5f, 0.45f), cabinet[0], FurnitureMaterials.DarkWood).GetComponent<BoxCollider>()!.Center = new Vector3(0, 0.25f, 0);
+        HousePieces.Piece("Cabinet Knobs", stand.Transform, Vector3.Zero, cabinet[1], PropMaterials.Brass);
 
         var tv = Prop("Television", stand.Transform, new Vector3(0, 0.5f, 0), 0f, new Vector3(0.95f, 0.62f, 0.25f), new Vector3(0, 0.31f, 0));
-        HousePieces.Piece("Television Case", tv.Transform, new Vector3(0, 0.31f, 0.02f), Mesh.Box(new Vector3(0.92f, 0.6f, 0.2f)), Material.Lit(new Color(0.08f, 0.08f, 0.09f)));
-        HousePieces.Piece("Television Screen", tv.Transform, new Vector3(0, 0.33f, -0.085f), Mesh.Box(new Vector3(0.8f, 0.48f, 0.01f)), Material.Unlit(new Color(0.12f, 0.14f, 0.16f)));
+        var set = PropMeshes.Television;
+        HousePieces.Piece("Television Case", tv.Transform, Vector3.Zero, set[0], PropMaterials.DarkPlastic);
+        HousePieces.Piece("Television Screen", tv.Transform, Vector3.Zero, set[1], PropMaterials.ScreenGlass);
         var fix = tv.AddComponent<FixTelevisionTask>();
         fix.audioSource = Source(tv);
         fix.repairLoopSound = TaskSounds.RepairLoop;
