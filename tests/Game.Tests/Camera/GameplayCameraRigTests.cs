@@ -39,7 +39,7 @@ public class GameplayCameraRigTests : IDisposable
         Assert.True(lamps.Count(l => !l.Enabled) >= 3, "the ceiling lamps are off");
         Assert.Contains(lamps, l => l.Enabled);
         Assert.All(lamps.Where(l => l.Enabled), l => Assert.True(l.Intensity <= 1f && l.Range <= 5f, $"{l.Name} is not a dim lamp"));
-        Assert.Equal(4, lights.Count(l => l.Type == LightType.Spot && l.SceneObject.Name == "Moonlight" && l.IsActiveAndEnabled));
+        Assert.Equal(HousePlan.Windows.Length, lights.Count(l => l.Type == LightType.Spot && l.SceneObject.Name == "Moonlight" && l.IsActiveAndEnabled));
         Assert.DoesNotContain(lights, l => l.Type == LightType.Directional && l.IsActiveAndEnabled);
         Assert.True(RenderSettings.Current.AmbientLight.R < 0.08f);
         foreach (var name in new[] { "Bed", "Wardrobe", "Sofa", "Kitchen Table", "Bookcase", "Counter" })
@@ -80,7 +80,8 @@ public class GameplayCameraRigTests : IDisposable
     public void Walking_up_to_the_living_room_window_plays_the_look_and_hands_the_player_back_facing_the_room()
     {
         var blend = Find<BlendCameraAnimation>();
-        PlaceAt(new Vector3(HouseAtNight.LivingRoomWindowX, 0f, 8.3f), 0f);
+        // The window is in the front wall: walk south up to it.
+        PlaceAt(new Vector3(HouseAtNight.LivingRoomWindowX, 0f, 2.3f), 180f);
         _host.Input.SetAxis("Vertical", 1f);
         Assert.True(_host.RunUntil(() => blend.CurrentState != State.Idle, 3f), "the look never started");
         _host.Input.SetAxis("Vertical", 0f);
@@ -89,11 +90,14 @@ public class GameplayCameraRigTests : IDisposable
         Assert.True(_player.Controls.ControlsEnabled && _player.Movement.AllowMovement && _player.Movement.AllowMouseMove);
         var camera = _player.Main.Camera!.Transform;
         Assert.Same(Find<CameraShake>().Transform, camera.Parent);
-        Assert.InRange(_player.Transform.EulerAngles.Y, 170f, 185f);
+        // Handed back with its back to the window, facing into the room (north).
+        Assert.True(FromNorth(_player.Transform.EulerAngles.Y) < 10f, $"facing {_player.Transform.EulerAngles.Y}");
         _host.Run(0.5f);
-        Assert.InRange(_player.Transform.EulerAngles.Y, 170f, 185f);   // the player's own look step keeps it
+        Assert.True(FromNorth(_player.Transform.EulerAngles.Y) < 10f, $"facing {_player.Transform.EulerAngles.Y}");   // the player's own look step keeps it
         Assert.DoesNotContain(_host.LogLines, l => l.Level == LogLevel.Error);
     }
+
+    private static float FromNorth(float yaw) => MathF.Min(MathF.Abs(yaw), MathF.Abs(360f - yaw));
 
     [Fact]
     public void Stepping_into_the_stair_room_sets_the_camera_on_the_boxes_and_picks_it_up_at_the_stairs()
@@ -101,7 +105,8 @@ public class GameplayCameraRigTests : IDisposable
         var placement = Find<Vantor.CameraPlacementTrigger>();
         var reached = 0;
         placement.OnDestinationReached.AddListener(() => reached++);
-        PlaceAt(new Vector3(7.7f, 0f, 4.3f), 0f);
+        var door = HousePlan.Doorway("Storage Door").Centre;
+        PlaceAt(new Vector3(door.X, 0f, door.Z - 1.2f), 0f);
         _host.Input.SetAxis("Vertical", 1f);
         Assert.True(_host.RunUntil(() => placement.IsAnimating, 3f), "the placement never started");
         _host.Input.SetAxis("Vertical", 0f);

@@ -22,12 +22,15 @@ public sealed class GameplayInteractionTests : IDisposable
         Assert.True(_t.RunUntil(() => NightSystem.Instance != null && NightSystem.Instance.CurrentState == NightSystem.PhaseState.InProgress, 15f));
         _player = _t.Find<Vantor.Player>()!;
         _controller = _t.Find<InteractionController>()!;
-        _player.TeleportTo(GrayboxHouse.SpawnPoint, true);
-        _player.SetLookRotation(GrayboxHouse.SpawnRotation);
+        _player.TeleportTo(HallSpot, true);
+        _player.SetLookRotation(Quaternion.Identity);
         _t.Step(2);
     }
 
     public void Dispose() => _t.Dispose();
+
+    /// <summary>In the hall, between the front door and the table, facing north.</summary>
+    private static readonly Vector3 HallSpot = new(6.5f, 0f, 2.2f);
 
     private InventoryHand Hand => _controller.Hand!;
     private GrabModule Grab => _controller.Grabber!;
@@ -78,8 +81,8 @@ public sealed class GameplayInteractionTests : IDisposable
         _t.Run(1.5f);
         Assert.False(toy.IsTransitioning);
 
-        // Thrown toward the living room door: 5 N·s forward on a kilogram.
-        _player.SetLookRotation(GrayboxHouse.SpawnRotation);
+        // Thrown north toward the corridor: 5 N·s forward on a kilogram.
+        _player.SetLookRotation(Quaternion.Identity);
         Tap(Key.F);
         Assert.Null(Hand.CurrentItem);
         Assert.Same(room, toy.Transform.Parent);   // back in the house it came from
@@ -112,7 +115,7 @@ public sealed class GameplayInteractionTests : IDisposable
     [Fact]
     public void A_wall_stops_the_aim_without_being_a_target()
     {
-        LookAt(new Vector3(0f, 1.5f, 1.5f));
+        LookAt(new Vector3(8f, 1.5f, 0.8f));
         Assert.False(_controller.CanInteract);
         Assert.False(_controller.CanCatchItem);
         Assert.False(Cursor.IsInteractable);
@@ -141,13 +144,13 @@ public sealed class GameplayInteractionTests : IDisposable
         Tap(Key.E);
         Assert.True(Grab.IsGrabbing);
 
-        // Walk north through the hall's door, the vase held ahead, toward the pedestal.
+        // Walk west through the twin doorway into the living room, the vase held ahead, toward the pedestal.
         var anchor = socket.Transform.Position;
-        var throughDoor = new Vector3(2.5f, 1.2f, 7.5f);
+        var throughDoor = HousePlan.Doorway("Living Room Door").Centre + new Vector3(-1.5f, 1.2f, 0f);
         _t.Host.Input.SetAxis("Vertical", 1f);
         bool fitted = _t.RunUntil(() =>
         {
-            LookAt(_player.Transform.Position.Z < 5.6f ? throughDoor : anchor);
+            LookAt(_player.Transform.Position.X > 4.6f ? throughDoor : anchor);
             return socket.IsFilled;
         }, 12f);
         _t.Host.Input.SetAxis("Vertical", 0f);

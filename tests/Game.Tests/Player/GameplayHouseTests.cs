@@ -4,7 +4,7 @@ using Lantern;
 
 namespace HollowHours.Tests.Player;
 
-/// <summary>The player in the real Gameplay scene: the graybox house, its stairs, ramp, ladder, nook and box.</summary>
+/// <summary>The player in the real Gameplay scene: the house, its storage room's stairs, ramp and ladder, the kid's nook and the box.</summary>
 public class GameplayHouseTests
 {
     private sealed class House : IDisposable
@@ -39,30 +39,32 @@ public class GameplayHouseTests
     }
 
     [Fact]
-    public void The_player_starts_in_the_hall_and_its_steps_change_from_wood_to_carpet_in_the_living_room()
+    public void The_player_starts_in_the_bedroom_and_its_steps_change_from_carpet_to_wood_in_the_corridor()
     {
         using var h = new House();
         Assert.Equal(PlayerRig.PlayerTag, h.Player.SceneObject.Tag);
         Assert.True(h.Player.IsGrounded);
         Assert.True(Vector3.Distance(GrayboxHouse.SpawnPoint, h.Position) < 0.1f);
-        Assert.Equal(GameFootsteps.Wood, h.Player.CurrentFootstepData!.Name);
-
-        h.Walk(1f);
-        Assert.True(h.RunUntil(() => h.Position.Z > 7f, 4f), $"at {h.Position}");
-        h.Host.Run(1.5f);
         Assert.Equal(GameFootsteps.Carpet, h.Player.CurrentFootstepData!.Name);
-        Assert.Contains(h.Steps, s => s.StartsWith("Footstep Wood"));
-        Assert.StartsWith("Footstep Carpet", h.Steps[^1]);
+
+        // North through the bedroom's door, then on across the corridor to its far wall.
+        h.Walk(1f);
+        Assert.True(h.RunUntil(() => h.Position.Z > 5.8f, 4f), $"at {h.Position}");
+        h.Host.Run(1.5f);
+        Assert.Equal(GameFootsteps.Wood, h.Player.CurrentFootstepData!.Name);
+        Assert.Contains(h.Steps, s => s.StartsWith("Footstep Carpet"));
+        Assert.StartsWith("Footstep Wood", h.Steps[^1]);
         Assert.DoesNotContain(h.Host.LogLines, l => l.Level == LogLevel.Error);
     }
 
     [Fact]
-    public void Through_the_east_door_the_kitchen_floor_is_tiled()
+    public void Through_the_living_room_s_north_door_the_kitchen_floor_is_tiled()
     {
         using var h = new House();
-        h.PlaceAt(3.5f, 0f, 2.5f, 90f);
+        var door = HousePlan.Doorway("Kitchen Door").Centre;
+        h.PlaceAt(door.X, 0f, 4.5f, 0f);
         h.Walk(1f);
-        Assert.True(h.RunUntil(() => h.Position.X > 7f, 4f), $"at {h.Position}");
+        Assert.True(h.RunUntil(() => h.Position.Z > 7.2f, 4f), $"at {h.Position}");
         Assert.Equal(GameFootsteps.Tile, h.Player.CurrentFootstepData!.Name);
     }
 
@@ -70,16 +72,17 @@ public class GameplayHouseTests
     public void The_stairs_lead_up_to_the_landing_and_the_ramp_back_down()
     {
         using var h = new House();
-        h.PlaceAt(7.5f, 0f, GrayboxHouse.StairsBottom.Z, 90f);
+        var room = GrayboxHouse.StairRoomMin;
+        h.PlaceAt(room.X + 0.5f, 0f, GrayboxHouse.StairsBottom.Z, 90f);
         h.Walk(1f);
-        Assert.True(h.RunUntil(() => h.Position.X > 10.6f, 5f), $"at {h.Position}");
+        Assert.True(h.RunUntil(() => h.Position.X > room.X + 3.6f, 5f), $"at {h.Position}");
         h.Walk(0f);
         h.Host.Run(0.5f);
         Assert.InRange(h.Position.Y, GrayboxHouse.LandingHeight - 0.02f, GrayboxHouse.LandingHeight + 0.08f);
 
-        h.PlaceAt(GrayboxHouse.RampBottom.X, GrayboxHouse.LandingHeight + 0.05f, 6.6f, 0f);
+        h.PlaceAt(GrayboxHouse.RampBottom.X, GrayboxHouse.LandingHeight + 0.05f, room.Z + 1.6f, 0f);
         h.Walk(1f);
-        Assert.True(h.RunUntil(() => h.Position.Z > 9.45f, 4f), $"at {h.Position}");
+        Assert.True(h.RunUntil(() => h.Position.Z > GrayboxHouse.RampBottom.Z - 0.45f, 4f), $"at {h.Position}");
         Assert.True(h.Position.Y < 0.3f && h.Player.IsGrounded, $"at {h.Position}");
     }
 
@@ -87,7 +90,7 @@ public class GameplayHouseTests
     public void The_ladder_takes_the_player_up_onto_the_shelf()
     {
         using var h = new House();
-        h.PlaceAt(GrayboxHouse.LadderBase.X + 0.5f, 0f, 7.8f, 0f);
+        h.PlaceAt(GrayboxHouse.LadderBase.X + 0.5f, 0f, GrayboxHouse.StairRoomMin.Z + 2.8f, 0f);
         h.Walk(1f);
         var ladder = h.Player.GetComponent<Vantor.Modules.LadderModule>()!;
         Assert.True(h.RunUntil(() => ladder.OnLadder, 2f));
@@ -100,11 +103,13 @@ public class GameplayHouseTests
     public void Under_the_nook_the_player_stays_crouched_until_out_in_the_room_again()
     {
         using var h = new House();
-        h.PlaceAt(0.8f, 0f, 6.6f, 0f);
+        // The nook opens northward into the kid's room and runs south to the wall.
+        var entrance = GrayboxHouse.NookEntrance;
+        h.PlaceAt(entrance.X, 0f, entrance.Z + 0.7f, 180f);
         h.Host.Input.Hold("Crouch");
         h.Host.Run(0.5f);
         h.Walk(1f);
-        Assert.True(h.RunUntil(() => h.Position.Z > 8.5f, 4f), $"at {h.Position}");
+        Assert.True(h.RunUntil(() => h.Position.Z < entrance.Z - 1.2f, 4f), $"at {h.Position}");
         h.Walk(0f);
         h.Host.Input.Release("Crouch");
         h.Host.Run(1f);
@@ -112,7 +117,7 @@ public class GameplayHouseTests
         Assert.Equal(0.8f, h.Player.CurrentHeight, 2);
 
         h.Walk(-1f);
-        Assert.True(h.RunUntil(() => h.Position.Z < 6.6f, 4f), $"at {h.Position}");
+        Assert.True(h.RunUntil(() => h.Position.Z > entrance.Z + 0.7f, 4f), $"at {h.Position}");
         h.Walk(0f);
         h.Host.Run(1f);
         Assert.False(h.Player.IsCrouching);
@@ -125,17 +130,17 @@ public class GameplayHouseTests
         using var h = new House();
         var box = h.Host.Scenes.Find("Box")!;
         float z0 = box.Transform.Position.Z;
-        h.PlaceAt(GrayboxHouse.BoxSpot.X, 0f, 5.8f, 0f);
+        h.PlaceAt(GrayboxHouse.BoxSpot.X, 0f, GrayboxHouse.BoxSpot.Z - 1.2f, 0f);
         h.Walk(1f);
         h.Host.Run(2f);
         Assert.True(box.Transform.Position.Z - z0 > 0.8f, $"box moved {box.Transform.Position.Z - z0} m");
     }
 
     [Fact]
-    public void The_player_sprints_and_jumps_in_the_living_room()
+    public void The_player_sprints_and_jumps_along_the_corridor()
     {
         using var h = new House();
-        h.PlaceAt(3f, 0f, 5.6f, 90f);
+        h.PlaceAt(5.6f, 0f, 6f, 90f);
         h.Host.Input.Hold("Sprint");
         h.Walk(1f);
         h.Host.Run(0.4f);
@@ -157,7 +162,7 @@ public class GameplayHouseTests
         Assert.True(sw.Showing);
         Assert.False(input.CursorLocked);
 
-        // Drag the stick up: walk north out of the hall.
+        // Drag the stick up: walk north toward the bedroom door.
         var stick = h.Host.Scenes.FindFirst<OnScreenJoystick>()!;
         input.SetMousePosition(stick.Centre);
         input.SetMouseButton(MouseButton.Left, true);

@@ -30,7 +30,7 @@ public sealed class GameplaySanityTests : IDisposable
     {
         var lamp = _t.Host.Scenes.Find("Standard Lamp")!.Transform.Position;
         var floor = new Vector3(lamp.X, 0.05f, lamp.Z);
-        var towardRoom = Vector3.Normalize(new Vector3(3.5f, 0.05f, 7.5f) - floor);
+        var towardRoom = Vector3.Normalize(HousePlan.Room(HousePlan.LivingRoom).Centre + new Vector3(0f, 0.05f, 0f) - floor);
         Player.TeleportTo(floor + towardRoom * 0.7f, true);
         _t.Run(4f);   // the light settles and the drain ramp dies away
     }

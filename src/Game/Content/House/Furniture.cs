@@ -191,6 +191,62 @@ public static class Furniture
         return stove;
     }
 
+    /// <summary>A kitchen sink in a short run of cupboard: a basin let into the worktop and a tap behind it.</summary>
+    public static SceneObject KitchenSink(string name, Transform? parent, Vector3 at, float yaw)
+    {
+        var sink = Root(name, parent, at, yaw, new Vector3(0.8f, 0.92f, 0.6f));
+        var t = sink.Transform;
+        Part("Cupboard", t, new Vector3(0, 0.45f, 0), new Vector3(0.8f, 0.86f, 0.58f), FurnitureMaterials.Painted);
+        Part("Worktop Back", t, new Vector3(0, 0.9f, 0.22f), new Vector3(0.82f, 0.04f, 0.18f), FurnitureMaterials.Porcelain);
+        Part("Worktop Front", t, new Vector3(0, 0.9f, -0.27f), new Vector3(0.82f, 0.04f, 0.08f), FurnitureMaterials.Porcelain);
+        Part("Basin", t, new Vector3(0, 0.8f, -0.03f), new Vector3(0.6f, 0.16f, 0.4f), FurnitureMaterials.Metal);
+        Round("Tap", t, new Vector3(0, 1.0f, 0.2f), 0.018f, 0.2f, FurnitureMaterials.Metal);
+        Part("Spout", t, new Vector3(0, 1.09f, 0.13f), new Vector3(0.03f, 0.03f, 0.15f), FurnitureMaterials.Metal);
+        return sink;
+    }
+
+    /// <summary>A tall fridge body: a cabinet with a freezer line, no doors of its own.</summary>
+    public static SceneObject Fridge(string name, Transform? parent, Vector3 at, float yaw)
+    {
+        var fridge = Root(name, parent, at, yaw, new Vector3(0.7f, 1.8f, 0.66f));
+        var t = fridge.Transform;
+        Part("Cabinet", t, new Vector3(0, 0.9f, 0.02f), new Vector3(0.7f, 1.8f, 0.62f), FurnitureMaterials.Porcelain);
+        Part("Freezer Line", t, new Vector3(0, 1.25f, -0.295f), new Vector3(0.68f, 0.015f, 0.01f), FurnitureMaterials.Black);
+        return fridge;
+    }
+
+    /// <summary>A bath against the wall behind it: a tub with a rim and taps at the head end.</summary>
+    public static SceneObject Bath(string name, Transform? parent, Vector3 at, float yaw)
+    {
+        // Its long side lies along local x, against the wall at local +z.
+        var bath = Root(name, parent, at, yaw, new Vector3(1.7f, 0.58f, 0.75f));
+        var t = bath.Transform;
+        Part("Tub Side Front", t, new Vector3(0, 0.28f, -0.35f), new Vector3(1.7f, 0.56f, 0.05f), FurnitureMaterials.Porcelain);
+        Part("Tub Side Back", t, new Vector3(0, 0.28f, 0.35f), new Vector3(1.7f, 0.56f, 0.05f), FurnitureMaterials.Porcelain);
+        Part("Tub End Head", t, new Vector3(-0.825f, 0.28f, 0), new Vector3(0.05f, 0.56f, 0.75f), FurnitureMaterials.Porcelain);
+        Part("Tub End Foot", t, new Vector3(0.825f, 0.28f, 0), new Vector3(0.05f, 0.56f, 0.75f), FurnitureMaterials.Porcelain);
+        Part("Tub Bottom", t, new Vector3(0, 0.08f, 0), new Vector3(1.6f, 0.16f, 0.65f), FurnitureMaterials.Porcelain);
+        Part("Water Line", t, new Vector3(0, 0.17f, 0), new Vector3(1.58f, 0.01f, 0.63f), FurnitureMaterials.Metal);
+        Round("Tap Hot", t, new Vector3(-0.72f, 0.66f, 0.28f), 0.02f, 0.16f, FurnitureMaterials.Metal);
+        Round("Tap Cold", t, new Vector3(-0.72f, 0.66f, 0.16f), 0.02f, 0.16f, FurnitureMaterials.Metal);
+        return bath;
+    }
+
+    /// <summary>A child's things left on the floor: blocks, a ball and a small truck, nothing to carry.</summary>
+    public static SceneObject Toys(string name, Transform? parent, Vector3 at, float yaw)
+    {
+        var toys = new SceneObject(name, parent);
+        toys.Transform.Position = at;
+        toys.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
+        var t = toys.Transform;
+        Part("Block Red", t, new Vector3(-0.2f, 0.05f, 0.1f), new Vector3(0.1f, 0.1f, 0.1f), FurnitureMaterials.Curtain);
+        Part("Block Pale", t, new Vector3(-0.08f, 0.05f, 0.16f), new Vector3(0.1f, 0.1f, 0.1f), FurnitureMaterials.PaleWood);
+        Part("Block Top", t, new Vector3(-0.14f, 0.15f, 0.13f), new Vector3(0.1f, 0.1f, 0.1f), FurnitureMaterials.Painted);
+        Part("Truck", t, new Vector3(0.25f, 0.06f, -0.1f), new Vector3(0.24f, 0.1f, 0.12f), FurnitureMaterials.Fabric);
+        Part("Truck Cab", t, new Vector3(0.33f, 0.14f, -0.1f), new Vector3(0.08f, 0.08f, 0.11f), FurnitureMaterials.Fabric);
+        return toys;
+    }
+
     /// <summary>A stack of cardboard boxes.</summary>
     public static SceneObject Boxes(string name, Transform? parent, Vector3 at, float yaw)
     {
@@ -274,33 +330,37 @@ public static class Furniture
     // ---- windows and marks ----
 
     /// <summary>
-    /// A window on a wall whose inner face passes through <paramref name="centre"/>, looking out along
-    /// −<paramref name="inward"/>: frame and glazing bars, the night sky behind the glass, a sill, curtains, and
-    /// the moonlight falling through it onto the floor (a spot light outside).
+    /// A window filling an opening whose middle is <paramref name="centre"/> (on the wall's centre line), looking out
+    /// along <paramref name="outward"/>: a frame round the reveal, a pane of solid glass with glazing bars, a sill and
+    /// curtains inside, and the moonlight falling in through it onto the floor (a spot light outside).
     /// </summary>
-    public static Light Window(string name, Transform? parent, Vector3 centre, Vector3 inward, float width = 1.1f, float height = 1.2f, float moonIntensity = 1.1f)
+    public static Light Window(string name, Transform? parent, Vector3 centre, Vector3 outward, float width = 1.1f, float height = 1.2f, float moonIntensity = 1.1f)
     {
         var window = new SceneObject(name, parent);
         window.Transform.Position = centre;
-        window.Transform.Rotation = MathUtil.LookRotation(-inward, Vector3.UnitY);   // local −z into the room
+        window.Transform.Rotation = MathUtil.LookRotation(outward, Vector3.UnitY);   // local +z out to the yard, −z into the room
         var t = window.Transform;
-        var wood = FurnitureMaterials.DarkWood;
-        Part("Glass", t, new Vector3(0, 0, -0.005f), new Vector3(width, height, 0.01f), FurnitureMaterials.NightGlass, collider: false);
-        Part("Frame Top", t, new Vector3(0, height * 0.5f, -0.03f), new Vector3(width + 0.1f, 0.07f, 0.05f), wood, collider: false);
-        Part("Frame Bottom", t, new Vector3(0, -height * 0.5f, -0.03f), new Vector3(width + 0.1f, 0.07f, 0.05f), wood, collider: false);
-        Part("Frame Left", t, new Vector3(-width * 0.5f, 0, -0.03f), new Vector3(0.07f, height, 0.05f), wood, collider: false);
-        Part("Frame Right", t, new Vector3(width * 0.5f, 0, -0.03f), new Vector3(0.07f, height, 0.05f), wood, collider: false);
-        Part("Bar Across", t, new Vector3(0, 0, -0.02f), new Vector3(width, 0.035f, 0.03f), wood, collider: false);
-        Part("Bar Down", t, new Vector3(0, 0, -0.02f), new Vector3(0.035f, height, 0.03f), wood, collider: false);
-        Part("Sill", t, new Vector3(0, -height * 0.5f - 0.05f, -0.08f), new Vector3(width + 0.2f, 0.04f, 0.16f), wood, collider: false);
-        Part("Curtain Left", t, new Vector3(-width * 0.5f - 0.12f, 0.05f, -0.1f), new Vector3(0.3f, height + 0.35f, 0.04f), FurnitureMaterials.Curtain, collider: false);
-        Part("Curtain Right", t, new Vector3(width * 0.5f + 0.12f, 0.05f, -0.1f), new Vector3(0.3f, height + 0.35f, 0.04f), FurnitureMaterials.Curtain, collider: false);
-        Round("Curtain Rail", t, new Vector3(0, height * 0.5f + 0.25f, -0.12f), 0.015f, 1f, FurnitureMaterials.Metal).Transform.LocalScale = new Vector3(0.03f, width + 0.8f, 0.03f);
-        t.Find("Curtain Rail")!.LocalEulerAngles = new Vector3(0, 0, 90);
+        var wood = FurnitureMaterials.WindowFrame;
+        const float frame = 0.06f, depth = HousePieces.WallThickness + 0.05f;
+        float w = width, h = height, hw = w * 0.5f, hh = h * 0.5f;
+        Part("Frame Top", t, new Vector3(0, hh - frame * 0.5f, 0), new Vector3(w, frame, depth), wood);
+        Part("Frame Bottom", t, new Vector3(0, -hh + frame * 0.5f, 0), new Vector3(w, frame, depth), wood);
+        Part("Frame Left", t, new Vector3(-hw + frame * 0.5f, 0, 0), new Vector3(frame, h, depth), wood);
+        Part("Frame Right", t, new Vector3(hw - frame * 0.5f, 0, 0), new Vector3(frame, h, depth), wood);
+        Part("Bar Across", t, new Vector3(0, 0, 0.01f), new Vector3(w, 0.035f, 0.035f), wood);
+        Part("Bar Down", t, new Vector3(0, 0, 0.01f), new Vector3(0.035f, h, 0.035f), wood);
+        // The pane is solid: nothing walks, throws or reaches through it.
+        var glass = Part("Glass", t, new Vector3(0, 0, 0.01f), new Vector3(w - frame, h - frame, 0.012f), FurnitureMaterials.Glass);
+        glass.AddComponent<BoxCollider>();
+        float inside = -HousePieces.WallThickness * 0.5f;
+        Part("Sill", t, new Vector3(0, -hh - 0.02f, inside - 0.06f), new Vector3(w + 0.16f, 0.04f, 0.14f), wood);
+        Part("Curtain Left", t, new Vector3(-hw - 0.14f, 0.05f, inside - 0.08f), new Vector3(0.3f, h + 0.35f, 0.04f), FurnitureMaterials.Curtain);
+        Part("Curtain Right", t, new Vector3(hw + 0.14f, 0.05f, inside - 0.08f), new Vector3(0.3f, h + 0.35f, 0.04f), FurnitureMaterials.Curtain);
+        Part("Curtain Rail", t, new Vector3(0, hh + 0.25f, inside - 0.1f), new Vector3(w + 0.8f, 0.03f, 0.03f), FurnitureMaterials.Metal);
 
         var moon = new SceneObject("Moonlight", t);
-        var floorPatch = new Vector3(centre.X, 0f, centre.Z) + inward * 1.6f;
-        moon.Transform.Position = centre - inward * 2.0f + new Vector3(0, 1.4f, 0);
+        var floorPatch = new Vector3(centre.X, 0f, centre.Z) - outward * 1.6f;
+        moon.Transform.Position = centre + outward * 2.0f + new Vector3(0, 1.4f, 0);
         moon.Transform.LookAt(floorPatch);
         var light = moon.AddComponent<Light>();
         light.Type = LightType.Spot;

@@ -5,7 +5,7 @@ namespace HollowHours.Content;
 /// <summary>The furniture's surfaces, made once per run from the house's procedural textures.</summary>
 public static class FurnitureMaterials
 {
-    private static Material? _darkWood, _paleWood, _fabric, _bedding, _metal, _glass, _shadeOff, _shadeOn, _cardboard, _stain, _curtain, _porcelain, _black, _rug, _painted;
+    private static Material? _darkWood, _paleWood, _fabric, _bedding, _metal, _shadeOff, _shadeOn, _cardboard, _stain, _curtain, _porcelain, _black, _rug, _painted, _pane, _frame;
 
     public static Material DarkWood => _darkWood ??= Textured("Dark Wood", new Color(0.3f, 0.2f, 0.13f), HouseTextures.Wood(64, 3, 7), 2f);
     public static Material PaleWood => _paleWood ??= Textured("Pale Wood", new Color(0.62f, 0.5f, 0.36f), HouseTextures.Wood(64, 3, 9), 2f);
@@ -22,8 +22,10 @@ public static class FurnitureMaterials
     public static Material Black => _black ??= Material.Lit(new Color(0.05f, 0.05f, 0.06f));
     public static Material Cardboard => _cardboard ??= Textured("Cardboard", new Color(0.55f, 0.42f, 0.28f), HouseTextures.Carpet(seed: 51), 1f);
 
-    /// <summary>A window pane at night: the dark blue of the sky, lit by nothing in the house.</summary>
-    public static Material NightGlass => _glass ??= SkyGlass();
+    /// <summary>Window glass: nearly clear, a faint blue sheen that catches the lights.</summary>
+    public static Material Glass => _pane ??= Pane();
+    /// <summary>Painted window frames, pale so a window reads from the yard.</summary>
+    public static Material WindowFrame => _frame ??= Material.Lit(new Color(0.78f, 0.78f, 0.74f));
     /// <summary>A lamp shade whose bulb is off.</summary>
     public static Material ShadeOff => _shadeOff ??= Material.Lit(new Color(0.62f, 0.56f, 0.44f));
     /// <summary>A lamp shade glowing from the bulb inside.</summary>
@@ -33,7 +35,7 @@ public static class FurnitureMaterials
     public static Material Stain => _stain ??= Decal(HouseTextures.Stain());
 
     [ResetStatics]
-    private static void ResetStatics() => _darkWood = _paleWood = _fabric = _bedding = _metal = _glass = _shadeOff = _shadeOn = _cardboard = _stain = _curtain = _porcelain = _black = _rug = _painted = null;
+    private static void ResetStatics() => _darkWood = _paleWood = _fabric = _bedding = _metal = _shadeOff = _shadeOn = _cardboard = _stain = _curtain = _porcelain = _black = _rug = _painted = _pane = _frame = null;
 
     private static Material Textured(string name, Color tint, Texture2D texture, float perMetre)
     {
@@ -58,11 +60,13 @@ public static class FurnitureMaterials
         return m;
     }
 
-    private static Material SkyGlass()
+    private static Material Pane()
     {
-        var m = Material.Unlit(Color.White);
-        m.Name = "Night Glass";
-        m.MainTexture = HouseTextures.NightSky();
+        var m = Material.Lit(new Color(0.55f, 0.65f, 0.78f, 0.16f));
+        m.Name = "Window Glass";
+        m.SetFloat("_Surface", 1f);
+        m.SetFloat("_Smoothness", 0.92f);
+        m.SetColor("_EmissionColor", new Color(0.01f, 0.012f, 0.02f));
         return m;
     }
 

@@ -4,27 +4,25 @@ using Lantern;
 namespace HollowHours.Content;
 
 /// <summary>
-/// The house as a graybox on one floor, built from <see cref="HousePieces"/>: a wooden hall where the player
-/// starts, a tiled kitchen to the east, a carpeted living room to the north with a low crawl nook and a box to
-/// push, and a tall concrete stair room in the north-east with a short flight, a ramp and a ladder up to a shelf.
-/// Later work furnishes the rooms; the named spots below are where the pieces stand.
+/// The house's shell, built from <see cref="HousePlan"/> with <see cref="HousePieces"/>: each room's floor and
+/// ceiling, every wall with its doorways and windows cut out, a flat roof, and the storage room's stairs, landing,
+/// ramp and ladder up to a shelf. The kid's room has a low crawl nook under a cabin bed; a box to push stands in the
+/// living room. Every doorway keeps an empty object of its own name under "Doorways", where a door can be mounted.
 /// </summary>
 public static class GrayboxHouse
 {
-    /// <summary>Where the player starts: the hall, looking north toward the living room.</summary>
-    public static readonly Vector3 SpawnPoint = new(2.5f, 0f, 1.5f);
+    public const string RootName = "House";
+    public const string DoorwaysName = "Doorways";
+
+    /// <summary>Where the player starts: the bedroom, beside the bed, looking north toward its door.</summary>
+    public static readonly Vector3 SpawnPoint = new(11.0f, 0f, 2.6f);
     public static readonly Quaternion SpawnRotation = Quaternion.Identity;
 
-    // Room corners (least x and z) and sizes (x, z), metres.
-    public static readonly Vector3 HallMin = new(0f, 0f, 0f);
-    public static readonly Vector2 HallSize = new(5f, 5f);
-    public static readonly Vector3 KitchenMin = new(5f, 0f, 0f);
-    public static readonly Vector2 KitchenSize = new(7f, 5f);
-    public static readonly Vector3 LivingMin = new(0f, 0f, 5f);
-    public static readonly Vector2 LivingSize = new(7f, 5f);
-    public static readonly Vector3 StairRoomMin = new(7f, 0f, 5f);
-    public static readonly Vector2 StairRoomSize = new(5f, 5f);
-    public const float StairRoomHeight = 4.2f;
+    public static readonly Vector3 LivingMin = HousePlan.Room(HousePlan.LivingRoom).Min;
+    public static readonly Vector2 LivingSize = HousePlan.Room(HousePlan.LivingRoom).Size;
+    public static readonly Vector3 StairRoomMin = HousePlan.Room(HousePlan.Storage).Min;
+    public static readonly Vector2 StairRoomSize = HousePlan.Room(HousePlan.Storage).Size;
+    public const float StairRoomHeight = HousePlan.StorageHeight;
 
     /// <summary>Height of the landing the stairs and the ramp reach.</summary>
     public const float LandingHeight = 0.9f;
@@ -33,40 +31,107 @@ public static class GrayboxHouse
     /// <summary>Clear height under the crawl nook's slab: too low to stand, enough to crouch.</summary>
     public const float NookClearance = 1.15f;
 
-    public static readonly Vector3 StairsBottom = new(8f, 0f, 6.2f);
-    public static readonly Vector3 RampBottom = new(11.3f, 0f, 9.9f);
-    public static readonly Vector3 LadderBase = new(7.6f, 0f, 9.9f);
-    public static readonly Vector3 BoxSpot = new(4.5f, 0f, 7f);
-    public static readonly Vector3 NookEntrance = new(1f, 0f, 7.3f);
+    public static readonly Vector3 StairsBottom = StairRoomMin + new Vector3(1f, 0f, 1.2f);
+    public static readonly Vector3 RampBottom = StairRoomMin + new Vector3(4.3f, 0f, 4.9f);
+    public static readonly Vector3 LadderBase = StairRoomMin + new Vector3(0.6f, 0f, 4.9f);
+    public static readonly Vector3 BoxSpot = new(3.6f, 0f, 3.6f);
+    /// <summary>The nook's open north side, in the kid's room's south-east corner; it runs south to the wall.</summary>
+    public static readonly Vector3 NookEntrance = new(14.2f, 0f, 2.3f);
+    public const float NookWidth = 1.6f;
 
-    /// <summary>Builds the whole house under one root object and returns it.</summary>
+    /// <summary>Builds the whole shell under one root object and returns it.</summary>
     public static SceneObject Build()
     {
-        var house = new SceneObject("House");
+        var house = new SceneObject(RootName);
         var root = house.Transform;
 
-        // Walls between rooms are built once, by the room to the west or south of them.
-        HousePieces.Room("Hall", root, HallMin, HallSize, HouseMaterials.WoodFloor,
-            RoomSides.South | RoomSides.West | RoomSides.East | RoomSides.North,
-            east: [Opening.Door(2.5f)], north: [Opening.Door(2.5f)]);
-        HousePieces.Room("Kitchen", root, KitchenMin, KitchenSize, HouseMaterials.TileFloor,
-            RoomSides.South | RoomSides.East | RoomSides.North,
-            north: [Opening.Door(2.7f)]);
-        HousePieces.Room("Living Room", root, LivingMin, LivingSize, HouseMaterials.Carpet,
-            RoomSides.West | RoomSides.North | RoomSides.East,
-            east: [Opening.Door(2.5f)]);
-        var stairRoom = HousePieces.Room("Stair Room", root, StairRoomMin, StairRoomSize, HouseMaterials.Concrete,
-            RoomSides.North | RoomSides.East, ceilingHeight: StairRoomHeight);
-        // The rooms beside it are lower: close the gap above their walls up to this room's ceiling.
-        HousePieces.Block("Upper Wall West", stairRoom.Transform, new Vector3(StairRoomMin.X, HousePieces.WallHeight + (StairRoomHeight - HousePieces.WallHeight) * 0.5f, StairRoomMin.Z + StairRoomSize.Y * 0.5f),
-            new Vector3(HousePieces.WallThickness, StairRoomHeight - HousePieces.WallHeight, StairRoomSize.Y), HouseMaterials.Wall);
-        HousePieces.Block("Upper Wall South", stairRoom.Transform, new Vector3(StairRoomMin.X + StairRoomSize.X * 0.5f, HousePieces.WallHeight + (StairRoomHeight - HousePieces.WallHeight) * 0.5f, StairRoomMin.Z),
-            new Vector3(StairRoomSize.X, StairRoomHeight - HousePieces.WallHeight, HousePieces.WallThickness), HouseMaterials.Wall);
+        foreach (var room in HousePlan.Rooms)
+        {
+            var o = new SceneObject(room.Name, root);
+            HousePieces.Floor("Floor", o.Transform, room.Min, room.Size, FloorOf(room.Name));
+            HousePieces.Ceiling("Ceiling", o.Transform, room.Min, room.Size, room.CeilingHeight);
+        }
+        var walls = new SceneObject("Walls", root).Transform;
+        foreach (var wall in HousePlan.Walls)
+        {
+            var openings = HousePlan.OpeningsOn(wall);
+            HousePieces.Wall(wall.Name, walls, wall.Start, wall.End, wall.Height, null, openings);
+            if (HousePlan.OutwardOf(wall) is Vector3 outward) Skin(walls, wall, outward, openings);
+        }
+        // Each wall draws as one mesh; its blocks stay solid. (One mesh for all would reach every light in the house.)
+        for (int i = 0; i < walls.ChildCount; i++) MeshMerge.Bake(walls.GetChild(i).SceneObject, solids: true);
+        Foundation(root);
+        Roof(root);
+        Doorways(root);
 
-        BuildStairRoom(stairRoom.Transform);
-        BuildNook(root);
-        HousePieces.PushBox("Box", root, BoxSpot, new Vector3(0.6f, 0.6f, 0.6f), 4f);
+        BuildStairRoom(root.Find(HousePlan.Storage)!);
+        BuildNook(root.Find(HousePlan.KidsRoom)!);
+        HousePieces.PushBox("Box", root.Find(HousePlan.LivingRoom), BoxSpot, new Vector3(0.6f, 0.6f, 0.6f), 4f);
         return house;
+    }
+
+    /// <summary>The thickness of the render on the outer walls.</summary>
+    public const float SkinThickness = 0.03f;
+
+    // The outside face of an outer wall: a thin skin of render with the same openings, so the wallpaper stays indoors.
+    private static void Skin(Transform parent, PlanWall wall, Vector3 outward, Opening[] openings)
+    {
+        var dir = Vector3.Normalize(wall.End - wall.Start);
+        // The south and north walls already run past the corners; the skins of all four meet at the outer corner.
+        float extend = SkinThickness + (MathF.Abs(dir.Z) > 0.5f ? HousePieces.WallThickness * 0.5f : 0f);
+        var offset = outward * (HousePieces.WallThickness * 0.5f + SkinThickness * 0.5f);
+        var shifted = new Opening[openings.Length];
+        for (int i = 0; i < openings.Length; i++) shifted[i] = openings[i] with { At = openings[i].At + extend };
+        HousePieces.Wall(wall.Name + " Outside", parent, wall.Start - dir * extend + offset, wall.End + dir * extend + offset, wall.Height,
+            HouseMaterials.Render, SkinThickness, shifted);
+    }
+
+    /// <summary>The floor each room is laid with; the footsteps follow it.</summary>
+    public static Material FloorOf(string room) => room switch
+    {
+        HousePlan.Kitchen or HousePlan.Bathroom => HouseMaterials.TileFloor,
+        HousePlan.LivingRoom or HousePlan.Bedroom or HousePlan.KidsRoom => HouseMaterials.Carpet,
+        HousePlan.Storage => HouseMaterials.Concrete,
+        _ => HouseMaterials.WoodFloor,
+    };
+
+    // An empty object per doorway at the middle of its threshold, its local +z pointing from room a to room b.
+    private static void Doorways(Transform root)
+    {
+        var group = new SceneObject(DoorwaysName, root).Transform;
+        foreach (var d in HousePlan.Doorways)
+        {
+            var o = new SceneObject(d.Name, group);
+            o.Transform.SetPositionAndRotation(d.Centre, MathUtil.LookRotation(d.Facing, Vector3.UnitY));
+        }
+    }
+
+    // A plinth under the outer walls, down to the yard's ground, so no gap shows between the yard and the walls.
+    private static void Foundation(Transform root)
+    {
+        var f = new SceneObject("Foundation", root).Transform;
+        float h = HouseYard.GroundLevel, t = HousePieces.WallThickness * 0.5f + SkinThickness;
+        float y = h * 0.5f, height = -h;
+        HousePieces.Block("Plinth South", f, new Vector3(HousePlan.Width * 0.5f, y, -t * 0.5f), new Vector3(HousePlan.Width + 2 * t, height, t), HouseMaterials.Concrete);
+        HousePieces.Block("Plinth North", f, new Vector3(HousePlan.Width * 0.5f, y, HousePlan.Depth + t * 0.5f), new Vector3(HousePlan.Width + 2 * t, height, t), HouseMaterials.Concrete);
+        HousePieces.Block("Plinth West", f, new Vector3(-t * 0.5f, y, HousePlan.Depth * 0.5f), new Vector3(t, height, HousePlan.Depth), HouseMaterials.Concrete);
+        HousePieces.Block("Plinth East", f, new Vector3(HousePlan.Width + t * 0.5f, y, HousePlan.Depth * 0.5f), new Vector3(t, height, HousePlan.Depth), HouseMaterials.Concrete);
+    }
+
+    // A flat roof with eaves over the low rooms, and a higher one over the storage room.
+    private static void Roof(Transform root)
+    {
+        var r = new SceneObject("Roof", root).Transform;
+        const float eave = 0.4f, thick = 0.18f, low = HousePieces.WallHeight + HousePieces.FloorThickness;
+        float seam = StairRoomMin.Z - HousePieces.WallThickness * 0.5f;
+        HousePieces.Block("Front Roof", r, new Vector3(HousePlan.Width * 0.5f, low + thick * 0.5f, (seam - eave) * 0.5f),
+            new Vector3(HousePlan.Width + 2 * eave, thick, seam + eave), HouseMaterials.Roof);
+        float backWest = StairRoomMin.X - HousePieces.WallThickness * 0.5f;
+        HousePieces.Block("Back Roof", r, new Vector3((backWest - eave) * 0.5f, low + thick * 0.5f, (seam + HousePlan.Depth + eave) * 0.5f),
+            new Vector3(backWest + eave, thick, HousePlan.Depth + eave - seam), HouseMaterials.Roof);
+        float high = StairRoomHeight + HousePieces.FloorThickness;
+        HousePieces.Block("Storage Roof", r, new Vector3((StairRoomMin.X + HousePlan.Width + eave) * 0.5f - 0.05f, high + thick * 0.5f, (StairRoomMin.Z + HousePlan.Depth + eave) * 0.5f - 0.05f),
+            new Vector3(HousePlan.Width + eave - StairRoomMin.X + 0.1f, thick, HousePlan.Depth + eave - StairRoomMin.Z + 0.1f), HouseMaterials.Roof);
     }
 
     // A five-step flight up to a landing along the east wall, a ramp back down, and a ladder to a shelf.
@@ -92,15 +157,16 @@ public static class GrayboxHouse
         ladder.AddComponent<Vantor.FootstepOverride>().FootstepOverrideName = GameFootsteps.Ladder;
     }
 
-    // A crawl nook in the living room's north-west corner: a slab on two side walls, low enough that only a crouch gets under.
-    private static void BuildNook(Transform root)
+    // A crawl nook under the kid's cabin bed against the east wall: a slab on a side wall, low enough that only a
+    // crouch gets under, with the mattress on top and a closed cupboard above up to the ceiling.
+    private static void BuildNook(Transform room)
     {
-        var nook = new SceneObject("Crawl Nook", root);
-        float x0 = LivingMin.X, z0 = NookEntrance.Z, width = 1.6f, depth = LivingMin.Z + LivingSize.Y - z0;
-        HousePieces.Block("Nook Slab", nook.Transform, new Vector3(x0 + width * 0.5f, NookClearance + 0.1f, z0 + depth * 0.5f), new Vector3(width, 0.2f, depth), HouseMaterials.Trim);
-        HousePieces.Block("Nook Side", nook.Transform, new Vector3(x0 + width + 0.075f, (NookClearance + 0.2f) * 0.5f, z0 + depth * 0.5f), new Vector3(0.15f, NookClearance + 0.2f, depth), HouseMaterials.Trim);
-        // Above the slab the nook is a closed cupboard up to the ceiling.
-        HousePieces.Block("Nook Cupboard", nook.Transform, new Vector3(x0 + width * 0.5f, NookClearance + 0.2f + (HousePieces.WallHeight - NookClearance - 0.2f) * 0.5f, z0 + depth * 0.5f),
-            new Vector3(width + 0.3f, HousePieces.WallHeight - NookClearance - 0.2f, depth), HouseMaterials.Wall);
+        var nook = new SceneObject("Crawl Nook", room);
+        float x1 = HousePlan.Width, x0 = x1 - NookWidth, z0 = 0f, z1 = NookEntrance.Z, depth = z1 - z0;
+        float cz = (z0 + z1) * 0.5f;
+        HousePieces.Block("Nook Slab", nook.Transform, new Vector3(x0 + NookWidth * 0.5f, NookClearance + 0.1f, cz), new Vector3(NookWidth, 0.2f, depth), HouseMaterials.Trim);
+        HousePieces.Block("Nook Side", nook.Transform, new Vector3(x0 - 0.075f, (NookClearance + 0.2f) * 0.5f, cz), new Vector3(0.15f, NookClearance + 0.2f, depth), HouseMaterials.Trim);
+        HousePieces.Block("Cabin Bed Mattress", nook.Transform, new Vector3(x0 + NookWidth * 0.5f, NookClearance + 0.3f, cz), new Vector3(NookWidth - 0.1f, 0.2f, depth - 0.1f), FurnitureMaterials.Bedding);
+        HousePieces.Block("Cabin Bed Rail", nook.Transform, new Vector3(x0 - 0.05f, NookClearance + 0.45f, cz), new Vector3(0.05f, 0.3f, depth), HouseMaterials.Trim);
     }
 }

@@ -8,7 +8,7 @@ namespace HollowHours.Content;
 /// </summary>
 public static class HouseMaterials
 {
-    private static Material? _wood, _tile, _carpet, _concrete, _wall, _ceiling, _trim, _ladder, _crate;
+    private static Material? _wood, _tile, _carpet, _concrete, _wall, _ceiling, _trim, _ladder, _crate, _roof, _render;
 
     /// <summary>Floorboards (the hall, the stairs).</summary>
     public static Material WoodFloor => _wood ??= WorldMapped("Wood Floor", new Color(0.5f, 0.36f, 0.24f), HouseTextures.Wood(), 1.5f);
@@ -27,11 +27,23 @@ public static class HouseMaterials
     /// <summary>The pushable box.</summary>
     public static Material Crate => _crate ??= Textured("Crate", new Color(0.6f, 0.48f, 0.3f), HouseTextures.Wood(64, 4, 5), 1f);
 
+    /// <summary>The flat roof's felt.</summary>
+    public static Material Roof => _roof ??= WorldMapped("Roof", new Color(0.16f, 0.15f, 0.15f), HouseTextures.Plaster(seed: 43), 0.6f);
+    /// <summary>The outside of the walls: pale render, faintly moonlit so the house reads against the night.</summary>
+    public static Material Render => _render ??= Moonlit(WorldMapped("Render", new Color(0.62f, 0.6f, 0.56f), HouseTextures.Plaster(seed: 47), 0.5f), 0.012f);
+
     [ResetStatics]
-    private static void ResetStatics() => _wood = _tile = _carpet = _concrete = _wall = _ceiling = _trim = _ladder = _crate = null;
+    private static void ResetStatics() => _wood = _tile = _carpet = _concrete = _wall = _ceiling = _trim = _ladder = _crate = _roof = _render = null;
+
+    /// <summary>Adds the moon's faint blue to a surface outdoors: the yard has no light that reaches every corner.</summary>
+    public static Material Moonlit(Material m, float strength)
+    {
+        m.SetColor("_EmissionColor", new Color(strength * 0.7f, strength * 0.8f, strength * 1.2f));
+        return m;
+    }
 
     /// <summary>A tinted texture mapped by world position, <paramref name="perMetre"/> repeats per metre, whatever the block's size.</summary>
-    private static Material WorldMapped(string name, Color tint, Texture2D texture, float perMetre)
+    internal static Material WorldMapped(string name, Color tint, Texture2D texture, float perMetre)
     {
         var m = Textured(name, tint, texture, 1f);
         m.SetFloat("_WorldUV", perMetre);

@@ -89,6 +89,10 @@ public static class HousePieces
     /// with openings cut out: the solid stretches between them, and a lintel over each opening.
     /// </summary>
     public static SceneObject Wall(string name, Transform? parent, Vector3 start, Vector3 end, float height, Material? material, params Opening[] openings)
+        => Wall(name, parent, start, end, height, material, WallThickness, openings);
+
+    /// <summary>A wall as above, <paramref name="thickness"/> metres thick.</summary>
+    public static SceneObject Wall(string name, Transform? parent, Vector3 start, Vector3 end, float height, Material? material, float thickness, Opening[] openings)
     {
         material ??= HouseMaterials.Wall;
         var wall = new SceneObject(name, parent);
@@ -101,7 +105,7 @@ public static class HousePieces
         Vector3 Piece(float from, float to, float bottom, float top, string label)
         {
             var centre = start + dir * ((from + to) * 0.5f) + Vector3.UnitY * ((bottom + top) * 0.5f);
-            var size = alongX ? new Vector3(to - from, top - bottom, WallThickness) : new Vector3(WallThickness, top - bottom, to - from);
+            var size = alongX ? new Vector3(to - from, top - bottom, thickness) : new Vector3(thickness, top - bottom, to - from);
             Block(label, wall.Transform, centre, size, material);
             return centre;
         }

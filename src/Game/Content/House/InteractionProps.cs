@@ -7,8 +7,8 @@ namespace HollowHours.Content;
 
 /// <summary>
 /// Things in the house to act on: a hall table with small carryable items (the door handle among them) and a
-/// desk bell, loose props of different weights to grab, and two sockets: a pedestal in the living room that
-/// takes only the vase, and a kitchen counter spot that takes any grabbable prop.
+/// desk bell, loose props of different weights to grab, and two sockets: a pedestal in the living room beside its
+/// doorway that takes only the vase, and a kitchen counter spot that takes any grabbable prop.
 /// </summary>
 public static class InteractionProps
 {
@@ -16,9 +16,11 @@ public static class InteractionProps
     public const string VaseId = "Vase";
 
     // Where the pieces stand (floor level unless said otherwise), clear of the ways between the doors.
-    public static readonly Vector3 HallTable = new(3.9f, 0f, 1.0f);
-    public static readonly Vector3 PedestalSpot = new(1.2f, 0f, 6.0f);
-    public static readonly Vector3 CounterSpot = new(10.2f, 0f, 4.45f);
+    /// <summary>The hall table stands along the hall's east wall, its length along z.</summary>
+    public static readonly Vector3 HallTable = new(7.55f, 0f, 2.5f);
+    public static readonly Vector3 PedestalSpot = new(4.3f, 0f, 1.0f);
+    /// <summary>The counter along the kitchen's east wall, its length along z.</summary>
+    public static readonly Vector3 CounterSpot = new(4.6f, 0f, 8.6f);
     public const float TableHeight = 0.75f;
     public const float PedestalHeight = 0.9f;
     public const float CounterHeight = 0.9f;
@@ -42,24 +44,24 @@ public static class InteractionProps
         var root = new SceneObject("Interaction Props", parent);
         var r = root.Transform;
 
-        Table("Hall Table", r, HallTable, new Vector2(1.1f, 0.6f), TableHeight);
+        Table("Hall Table", r, HallTable, new Vector2(0.6f, 1.1f), TableHeight);
         float top = TableHeight;
-        Item("Door Handle", r, HallTable + new Vector3(-0.35f, top + 0.03f, 0f), new Vector3(0.16f, 0.05f, 0.05f), PropMeshes.DoorHandle, PropMaterials.Brass, DoorHandleCode, new Vector3(0f, 90f, 0f));
-        Item("Brass Key", r, HallTable + new Vector3(-0.05f, top + 0.015f, 0.05f), new Vector3(0.09f, 0.02f, 0.03f), PropMeshes.Key, PropMaterials.Brass, "Key", new Vector3(0f, 90f, 0f));
-        Item("Toy Block", r, HallTable + new Vector3(0.2f, top + 0.05f, -0.05f), new Vector3(0.1f, 0.1f, 0.1f), PropMeshes.Block(0.1f), Toy, "Toy", Vector3.Zero);
-        Bell("Desk Bell", r, HallTable + new Vector3(0.42f, top + 0.04f, 0.1f));
+        Item("Door Handle", r, HallTable + new Vector3(0f, top + 0.03f, -0.35f), new Vector3(0.16f, 0.05f, 0.05f), PropMeshes.DoorHandle, PropMaterials.Brass, DoorHandleCode, new Vector3(0f, 90f, 0f));
+        Item("Brass Key", r, HallTable + new Vector3(0.05f, top + 0.015f, -0.05f), new Vector3(0.09f, 0.02f, 0.03f), PropMeshes.Key, PropMaterials.Brass, "Key", new Vector3(0f, 90f, 0f));
+        Item("Toy Block", r, HallTable + new Vector3(-0.05f, top + 0.05f, 0.2f), new Vector3(0.1f, 0.1f, 0.1f), PropMeshes.Block(0.1f), Toy, "Toy", Vector3.Zero);
+        Bell("Desk Bell", r, HallTable + new Vector3(0.1f, top + 0.04f, 0.42f));
 
-        var vase = Prop("Vase", r, new Vector3(3.4f, 0.15f, 3.7f), new Vector3(0.2f, 0.3f, 0.2f), Ceramic, 0.6f, cylinder: true);
+        var vase = Prop("Vase", r, new Vector3(6.0f, 0.15f, 3.9f), new Vector3(0.2f, 0.3f, 0.2f), Ceramic, 0.6f, cylinder: true);
         vase.AddComponent<SocketableItem>().ItemID = VaseId;
-        Prop("Bucket", r, new Vector3(1.7f, 0.14f, 0.5f), new Vector3(0.3f, 0.28f, 0.3f), Metal, 2f, cylinder: true);
-        Prop("Paint Can", r, new Vector3(6.2f, 0.11f, 1.0f), new Vector3(0.2f, 0.22f, 0.2f), Paint, 4f, cylinder: true);
-        Prop("Crate", r, new Vector3(8.0f, 0.22f, 1.2f), new Vector3(0.45f, 0.45f, 0.45f), HouseMaterials.Crate, 9f);
+        Prop("Bucket", r, new Vector3(5.45f, 0.14f, 4.5f), new Vector3(0.3f, 0.28f, 0.3f), Metal, 2f, cylinder: true);
+        Prop("Paint Can", r, new Vector3(12.0f, 0.11f, 9.6f), new Vector3(0.2f, 0.22f, 0.2f), Paint, 4f, cylinder: true);
+        Prop("Crate", r, new Vector3(10.5f, 0.22f, 11.5f), new Vector3(0.45f, 0.45f, 0.45f), HouseMaterials.Crate, 9f);
 
         HousePieces.Block("Pedestal", r, PedestalSpot + Vector3.UnitY * (PedestalHeight * 0.5f), new Vector3(0.45f, PedestalHeight, 0.45f), HouseMaterials.Trim);
         var pedestal = Socket("Vase Socket", r, PedestalSpot + Vector3.UnitY * PedestalHeight, 0.15f, grab);
         pedestal.RequiredItemID = VaseId;
 
-        HousePieces.Block("Counter", r, CounterSpot + Vector3.UnitY * (CounterHeight * 0.5f), new Vector3(2.4f, CounterHeight, 0.6f), HouseMaterials.Trim);
+        HousePieces.Block("Counter", r, CounterSpot + Vector3.UnitY * (CounterHeight * 0.5f), new Vector3(0.6f, CounterHeight, 1.6f), HouseMaterials.Trim);
         var counter = Socket("Counter Socket", r, CounterSpot + Vector3.UnitY * CounterHeight, 0.2f, grab);
         counter.RequiredTag = InteractionController.GrabTag;
         return root;

@@ -5,7 +5,7 @@ using static HollowHours.CameraShake;
 namespace HollowHours.Content;
 
 /// <summary>
-/// The house at night and the player's camera feel: the furnishings and lighting, the camera holder's shake,
+/// The player's camera feel in the house: the camera holder's shake,
 /// the flashlight with its on-screen switch, the scripted look out of the living room window, and the
 /// moment the camera is set down on the boxes in the stair room while the body walks to the stairs.
 /// </summary>
@@ -15,25 +15,15 @@ public static class GameplayCameraRig
     public const string LivingRoomPath = "Data/CameraPaths/LivingRoomWindow.json";
     public const string FlashlightName = "Flashlight";
 
-    public static void Build(Scene scene)
+    public static void Build(GameplayRoots roots)
     {
-        var house = FindRoot(scene, GameplayTaskRig.HouseRootName);
-        HouseAtNight.Build(house?.Transform);
-        var player = Engine.Current!.Scenes.FindFirst<Vantor.Player>(includeInactive: true);
-        if (player == null || player.Main.Camera == null) return;
+        var player = roots.Player;
+        if (player.Main.Camera == null) return;
         var holder = player.Main.Camera.Transform.Parent;
         if (holder != null) Shake(holder, player);
         Flashlight(player);
-        if (holder != null) LivingRoomLook(house?.Transform, player, holder);
-        StairRoomPlacement(house?.Transform, player);
-    }
-
-    private static SceneObject? FindRoot(Scene scene, string name)
-    {
-        var roots = scene.RootObjects;
-        for (int i = 0; i < roots.Count; i++)
-            if (roots[i].Name == name) return roots[i];
-        return null;
+        if (holder != null) LivingRoomLook(roots.HouseRoot, player, holder);
+        StairRoomPlacement(roots.HouseRoot, player);
     }
 
     // Breathing at rest, a sway when walking that grows with a sprint, and a slow heavy drift crouched. The
@@ -100,19 +90,21 @@ public static class GameplayCameraRig
         return toggle;
     }
 
-    // Stepping up to the living room window, the view leans in to look out at the night, lingers, and turns
-    // round to the dark room behind, leaving the player with its back to the window.
-    private static void LivingRoomLook(Transform? house, Vantor.Player player, Transform holder)
+    // Stepping up to the living room window, the view leans in to look out at the front yard, lingers, and turns
+    // round to the dark room behind, leaving the player with its back to the window. The path is authored looking
+    // along its frame's +z: the frame turns it to face out of the window.
+    private static void LivingRoomLook(Transform house, Vantor.Player player, Transform holder)
     {
-        var window = new Vector3(HouseAtNight.LivingRoomWindowX, 0f, GrayboxHouse.LivingMin.Z + GrayboxHouse.LivingSize.Y - HousePieces.WallThickness * 0.5f);
+        var plan = HousePlan.Window("Living Room Window");
+        var window = new Vector3(plan.Centre.X, 0f, plan.Centre.Z) - plan.Facing * (HousePieces.WallThickness * 0.5f);
         var frame = new SceneObject("Living Room Window Path Frame", house);
-        frame.Transform.Position = window;
+        frame.Transform.SetPositionAndRotation(window, MathUtil.LookRotation(plan.Facing, Vector3.UnitY));
         var importer = new SceneObject("Living Room Window Camera Path", frame.Transform).AddComponent<CameraAnimationImporter>();
         importer.animationFile = TextAsset.Load(LivingRoomPath);
         importer.playOnStart = false;
 
         var trigger = new SceneObject("Living Room Window Trigger", house);
-        trigger.Transform.Position = window + new Vector3(0f, 1f, -0.85f);
+        trigger.Transform.SetPositionAndRotation(window + Vector3.UnitY - plan.Facing * 0.85f, frame.Transform.Rotation);
         var box = trigger.AddComponent<BoxCollider>();
         box.Size = new Vector3(0.9f, 2f, 0.5f);
         box.IsTrigger = true;
@@ -128,23 +120,25 @@ public static class GameplayCameraRig
         blend.playerDestination = destination.Transform;
     }
 
-    // Stepping into the stair room, the player sets the camera on the boxes, looking back at the stairs, walks
+    // Stepping into the storage room, the player sets the camera on the boxes, looking back at the stairs, walks
     // to the foot of them and picks the camera up again.
-    private static void StairRoomPlacement(Transform? house, Vantor.Player player)
+    private static void StairRoomPlacement(Transform house, Vantor.Player player)
     {
+        var door = HousePlan.Doorway("Storage Door").Centre;
+        var min = GrayboxHouse.StairRoomMin;
         var trigger = new SceneObject("Stair Room Placement Trigger", house);
-        trigger.Transform.Position = new Vector3(7.7f, 1f, GrayboxHouse.StairRoomMin.Z + 0.5f);
+        trigger.Transform.Position = new Vector3(door.X, 1f, min.Z + 0.5f);
         var box = trigger.AddComponent<BoxCollider>();
         box.Size = new Vector3(1f, 2f, 0.5f);
         box.IsTrigger = true;
         var placement = trigger.AddComponent<Vantor.CameraPlacementTrigger>();
         placement.player = player;
         var rest = new SceneObject("Camera On The Boxes", house);
-        rest.Transform.Position = new Vector3(9.55f, 0.98f, 9.1f);
-        rest.Transform.LookAt(new Vector3(8.4f, 0.5f, 6.2f));
+        rest.Transform.Position = min + new Vector3(2.55f, 0.98f, 4.1f);
+        rest.Transform.LookAt(min + new Vector3(1.4f, 0.5f, 1.2f));
         placement.cameraRestTransform = rest.Transform;
         var foot = new SceneObject("Foot Of The Stairs", house);
-        foot.Transform.Position = new Vector3(8.0f, 0f, 7.0f);
+        foot.Transform.Position = min + new Vector3(1.0f, 0f, 2.0f);
         placement.playerDestination = foot.Transform;
         placement.placeDownDuration = 1.2f;
         placement.groundStayDuration = 1.5f;

@@ -9,7 +9,7 @@ namespace HollowHours.Content;
 /// </summary>
 public static class GameplayNightRig
 {
-    public static void Build(Scene scene)
+    public static void Build()
     {
         var cycle = new SceneObject("Night Cycle");
         var sfx = cycle.AddComponent<AudioSource>();

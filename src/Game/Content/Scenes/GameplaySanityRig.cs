@@ -17,10 +17,9 @@ public static class GameplaySanityRig
     /// <summary>Bodies never hide a light: only the building and its furniture do.</summary>
     public static int LightOcclusionMask => Physics.DefaultRaycastLayers & ~Layers.GetMask("Player", "Enemy");
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, GameplayRoots roots)
     {
-        var player = Engine.Current!.Scenes.FindFirst<Vantor.Player>(includeInactive: true);
-        if (player != null) Attach(player);
+        Attach(roots.Player);
 
         new SceneObject("Sanity Debug Keys").AddComponent<SanityDebugKeys>();
         LightProbeBaker.BakeWhenLoaded(scene, ProbePositions(), LightOcclusionMask);
@@ -42,10 +41,10 @@ public static class GameplaySanityRig
         module.collapseSound = SanitySounds.Collapse;
     }
 
-    // Sample heights from the floor up to the stair room's shelf (the detector measures 0.5 m above the feet).
+    // Sample heights from the floor up to the storage room's shelf (the detector measures 0.5 m above the feet).
     private static Vector3[] ProbePositions()
     {
-        var house = LightProbeBaker.Grid(new Vector3(0.5f, 0.5f, 0.5f), new Vector3(11.5f, 2.7f, 9.5f), ProbeSpacing);
+        var house = LightProbeBaker.Grid(new Vector3(0.5f, 0.5f, 0.5f), new Vector3(HousePlan.Width - 0.5f, 2.7f, HousePlan.Depth - 0.5f), ProbeSpacing);
         var o = NightmareMap.Origin;
         var nightmare = LightProbeBaker.Grid(o + new Vector3(-8f, 0.5f, 0.5f), o + new Vector3(5f, 2.5f, 23.5f), ProbeSpacing);
         var all = new Vector3[house.Length + nightmare.Length];

@@ -6,11 +6,23 @@ public static class GameplayScene
 {
     public static void Build(Scene scene)
     {
-        GameplayPlayerRig.Build(scene);
-        GameplayInteractionRig.Build(scene);
-        GameplaySanityRig.Build(scene);
-        GameplayNightRig.Build(scene);
-        GameplayTaskRig.Build(scene);
-        GameplayCameraRig.Build(scene);
+        // The order is decided here. First the house: its shell from the plan, the yard round it, the furniture
+        // and lights of the night, and the enemies' points; then the nightmare map far off; then the player in the
+        // bedroom. The rigs come after, each handed the same roots: the props under the house need the player's
+        // grab, the sanity rig bakes its probes from the lights already placed, and the task rig's level manager
+        // swaps the two maps.
+        var house = GrayboxHouse.Build();
+        HouseYard.Build(house.Transform);
+        HouseAtNight.Build(house.Transform);
+        HouseEnemyPoints.Build(house.Transform);
+        var nightmare = NightmareMap.Build();
+        var player = PlayerRig.Build(GrayboxHouse.SpawnPoint, GrayboxHouse.SpawnRotation);
+        var roots = new GameplayRoots(house, nightmare, player);
+
+        GameplayInteractionRig.Build(roots);
+        GameplaySanityRig.Build(scene, roots);
+        GameplayNightRig.Build();
+        GameplayTaskRig.Build(roots);
+        GameplayCameraRig.Build(roots);
     }
 }

@@ -10,25 +10,23 @@ namespace HollowHours.Content;
 /// </summary>
 public static class GameplayTaskRig
 {
-    public const string HouseRootName = "House";
     /// <summary>Kills the player at once (until enemies can).</summary>
     public const Key DebugDeathKey = Key.K;
 
-    public static void Build(Scene scene)
+    public static void Build(GameplayRoots roots)
     {
-        var player = Engine.Current!.Scenes.FindFirst<Vantor.Player>(includeInactive: true);
-        var house = FindRoot(scene, HouseRootName);
+        var house = roots.House;
+        var nightmare = roots.Nightmare;
         var hud = GameplayTaskHud.Build();
         var systems = new SceneObject("Task Systems");
 
-        var nightmare = NightmareMap.Build();
         var level = systems.AddComponent<LevelManager>();
-        level.player = player;
-        var houseSpawn = new SceneObject("House Kid Spawn Point", house?.Transform);
+        level.player = roots.Player;
+        var houseSpawn = new SceneObject("House Kid Spawn Point", house.Transform);
         houseSpawn.Transform.SetPositionAndRotation(GrayboxHouse.SpawnPoint, GrayboxHouse.SpawnRotation);
         level.spawnPointHouseKid = houseSpawn.Transform;
         level.spawnPointNightmare = nightmare.SpawnPoint;
-        level.houseRooms = new[] { new RoomObjectGroup { roomName = "House", objects = house is null ? Array.Empty<SceneObject?>() : new SceneObject?[] { house } } };
+        level.houseRooms = new[] { new RoomObjectGroup { roomName = "House", objects = new SceneObject?[] { house } } };
         level.nightmareRooms = new[]
         {
             new RoomObjectGroup { roomName = "NightmareHall", objects = new SceneObject?[] { nightmare.Hall } },
@@ -41,7 +39,7 @@ public static class GameplayTaskRig
         var tasks = systems.AddComponent<TaskManager>();
         tasks.tasksPerNight = 3;
         tasks.nightmareBackground = nightmare.Background;
-        HouseTasks(tasks, hud, house is null ? null : house.Transform, level);
+        HouseTasks(tasks, hud, house.Transform, level);
         NightmareTasks(tasks, hud, nightmare, level);
         tasks.tasksPerNightmare = tasks.nightmareTasks.Count;
 
@@ -51,14 +49,6 @@ public static class GameplayTaskRig
         toys.spawnPoints.AddRange(nightmare.ToySpawnPoints);
 
         systems.AddComponent<DebugDeathKey>().key = DebugDeathKey;
-    }
-
-    private static SceneObject? FindRoot(Scene scene, string name)
-    {
-        var roots = scene.RootObjects;
-        for (int i = 0; i < roots.Count; i++)
-            if (roots[i].Name == name) return roots[i];
-        return null;
     }
 
     private static void Gameplay(SceneObject systems, GameplayTaskHud hud)
@@ -79,37 +69,37 @@ public static class GameplayTaskRig
 
     // ---- the house's checklist: three of these each Night ----
 
-    private static void HouseTasks(TaskManager tasks, GameplayTaskHud hud, Transform? house, LevelManager level)
+    private static void HouseTasks(TaskManager tasks, GameplayTaskHud hud, Transform house, LevelManager level)
     {
         var props = new SceneObject("House Task Props", house).Transform;
 
         var ink = Task(hud, "Clean the ink stains", "Task/CleanInk");
-        Entry(ink, hud, Hold(TaskProps.InkStain("Ink Stain Hall", props, new Vector3(3.8f, 0f, 3.3f), 0.32f), hud, level), 0.3f);
-        Entry(ink, hud, Hold(TaskProps.InkStain("Ink Stain Kitchen", props, new Vector3(8.6f, 0f, 1.8f), 0.28f), hud, level), 0.3f);
-        Entry(ink, hud, Hold(TaskProps.InkStain("Ink Stain Living Room", props, new Vector3(2.9f, 0f, 8.4f), 0.36f), hud, level), 0.3f);
+        Entry(ink, hud, Hold(TaskProps.InkStain("Ink Stain Hall", props, new Vector3(6.0f, 0f, 3.6f), 0.32f), hud, level), 0.3f);
+        Entry(ink, hud, Hold(TaskProps.InkStain("Ink Stain Kitchen", props, new Vector3(3.3f, 0f, 7.6f), 0.28f), hud, level), 0.3f);
+        Entry(ink, hud, Hold(TaskProps.InkStain("Ink Stain Living Room", props, new Vector3(2.6f, 0f, 1.6f), 0.36f), hud, level), 0.3f);
         tasks.houseTasks.Add(ink);
 
-        // The kitchen's east end doubles as the washroom until the house has one.
+        // In the bathroom: the toilet against the back wall under the window, the basin on the east wall.
         var toilet = Task(hud, "Clean the toilet", "Task/CleanToilet");
-        Entry(toilet, hud, Hold(TaskProps.Toilet(props, new Vector3(11.45f, 0f, 4.3f), -90f), hud, level), 1.1f, keep: true);
+        Entry(toilet, hud, Hold(TaskProps.Toilet(props, new Vector3(9.3f, 0f, 11.5f), 0f), hud, level), 1.1f, keep: true);
         tasks.houseTasks.Add(toilet);
-        TaskProps.Sink(props, new Vector3(11.6f, 0f, 2.6f), -90f);
+        TaskProps.Sink(props, new Vector3(9.7f, 0f, 9.3f), 90f);
 
         var tv = Task(hud, "Fix the TV", "Task/FixTV");
-        Entry(tv, hud, Hold(TaskProps.TelevisionStand(props, new Vector3(4.3f, 0f, 9.55f), 0f), hud, level), 0.9f, keep: true);
+        Entry(tv, hud, Hold(TaskProps.TelevisionStand(props, new Vector3(1.4f, 0f, 5.6f), 0f), hud, level), 0.9f, keep: true);
         tasks.houseTasks.Add(tv);
 
         var table = new SceneObject("Side Table", props);
-        table.Transform.LocalPosition = new Vector3(0.45f, 0.35f, 4.45f);
+        table.Transform.LocalPosition = new Vector3(8.45f, 0.35f, 0.45f);
         table.AddComponent<MeshRenderer>().Set(Mesh.Box(new Vector3(0.6f, 0.7f, 0.6f)), HouseMaterials.Trim);
         table.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 0.7f, 0.6f);
         var music = Task(hud, "Wind the music box", "Task/WindMusicBox");
-        Entry(music, hud, Hold(TaskProps.MusicBox(props, new Vector3(0.45f, 0.7f, 4.45f), 90f), hud, level), 0.5f, keep: true);
+        Entry(music, hud, Hold(TaskProps.MusicBox(props, new Vector3(8.45f, 0.7f, 0.45f), 90f), hud, level), 0.5f, keep: true);
         tasks.houseTasks.Add(music);
 
-        // The toys and their box stand ready for the put-away task; scattered anew every Night.
-        var toyBox = TaskProps.ToyBoxWithToys(props, new Vector3(6.3f, 0f, 9.45f), 0f,
-            new[] { new Vector3(1.2f, 0.3f, 1.0f), new Vector3(4.2f, 0.3f, 0.8f), new Vector3(6.4f, 0.3f, 3.6f), new Vector3(10.4f, 0.3f, 1.0f), new Vector3(2.4f, 0.3f, 6.1f), new Vector3(5.8f, 0.3f, 6.2f) });
+        // The toys and their box stand ready in the kid's room for the put-away task; scattered anew every Night.
+        var toyBox = TaskProps.ToyBoxWithToys(props, new Vector3(12.4f, 0f, 3.4f), 90f,
+            new[] { new Vector3(13.2f, 0.3f, 4.2f), new Vector3(6.9f, 0.3f, 1.2f), new Vector3(10.4f, 0.3f, 2.0f), new Vector3(3.2f, 0.3f, 2.4f), new Vector3(8.0f, 0.3f, 6.0f), new Vector3(3.6f, 0.3f, 10.6f) });
         var scatter = props.SceneObject.AddComponent<RandomObjectSpawner>();
         scatter.spawnPhase = RandomObjectSpawner.SpawnPhase.Night;
         scatter.randomObjects.AddRange(toyBox.Toys);

@@ -164,6 +164,28 @@ public static class HouseTextures
         return t;
     }
 
+    /// <summary>The sky over the yard: deep blue, paler and hazier toward the bottom (the horizon), with faint stars.</summary>
+    public static Texture2D StarSky(int size = 256, int seed = 83)
+    {
+        var t = new Texture2D(size, size) { Name = "Star Sky", WrapMode = TextureWrapMode.Repeat };
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float v = y / (float)(size - 1);
+                float haze = (1f - v) * (1f - v);
+                var sky = new Color(0.02f + haze * 0.05f, 0.025f + haze * 0.06f, 0.06f + haze * 0.08f);
+                float star = Hash(y * size + x, seed);
+                if (star > 0.996f)
+                {
+                    float b = 0.35f + (star - 0.996f) * 140f;
+                    sky = new Color(b, b, b * 1.05f);
+                }
+                t.SetPixel(x, y, sky);
+            }
+        t.Apply();
+        return t;
+    }
+
     internal static Color Grey(float v)
     {
         v = MathUtil.Clamp01(v);
