@@ -6,8 +6,8 @@ namespace HollowHours.Content;
 /// <summary>
 /// The living room's television on its low cabinet: the set (its own object, on the interaction layer,
 /// toggled by a press), the screen showing its programmes (a child with its own collider, which the
-/// watching task looks for), a blue glow that flickers while it plays, the repair panel at its back (a
-/// child with its own collider, for the repair task), and a remote on the cabinet with five buttons.
+/// watching task looks for), a blue glow that flickers while it plays, the repair hatch at the back of its top
+/// (a child with its own collider, for the repair task), and a remote on the cabinet with five buttons.
 /// The front of the set faces local −z.
 /// </summary>
 public static class TelevisionSet
@@ -88,12 +88,13 @@ public static class TelevisionSet
         tv.staticTexture = TelevisionClips.Static;
         parts.Controller = tv;
 
-        // The repair panel at the back: its own object and collider, so its press is the repair task's.
+        // The repair panel: a service hatch on the back of the case's top, its own object and collider (standing
+        // proud of the case), so a press on it is the repair task's and the set against the wall can be reached.
         var panel = new SceneObject("Television Back Panel", set.Transform);
-        panel.Transform.LocalPosition = new Vector3(0, CaseSize.Y * 0.5f, CaseSize.Z * 0.5f + 0.02f);
+        panel.Transform.LocalPosition = new Vector3(0, CaseSize.Y + 0.015f, CaseSize.Z * 0.5f - 0.08f);
         var panelCollider = panel.AddComponent<BoxCollider>();
-        panelCollider.Size = new Vector3(0.6f, 0.4f, 0.04f);
-        HousePieces.Piece("Back Panel Plate", panel.Transform, Vector3.Zero, Mesh.Box(new Vector3(0.5f, 0.34f, 0.02f)), Material.Lit(new Color(0.2f, 0.2f, 0.22f)));
+        panelCollider.Size = new Vector3(0.74f, 0.07f, 0.16f);
+        HousePieces.Piece("Back Panel Plate", panel.Transform, Vector3.Zero, Mesh.Box(new Vector3(0.7f, 0.03f, 0.14f)), Material.Lit(new Color(0.22f, 0.22f, 0.25f)));
         var repair = panel.AddComponent<FixTelevisionTask>();
         repair.tvController = tv;
         repair.autoPlayAfterRepair = true;
