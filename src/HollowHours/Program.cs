@@ -69,7 +69,9 @@ public static class Program
 
     private static int RunHeadless(Options o)
     {
-        using var host = new HeadlessHost(new HostOptions { ProductName = HollowHours.Content.GameSetup.ProductName, UseUserFolders = true, LogToConsole = true, LogToFile = true, ScreenWidth = o.Width, ScreenHeight = o.Height });
+        if (!TryOpen(() => new HeadlessHost(new HostOptions { ProductName = GameSetup.ProductName, UseUserFolders = true, LogToConsole = true, LogToFile = true, ScreenWidth = o.Width, ScreenHeight = o.Height }), out var host))
+            return 1;
+        using var owned = host;
         int errors = 0;
         var counter = new ErrorCounter(() => errors++);
         Log.AddSink(counter);
@@ -90,7 +92,9 @@ public static class Program
 
     private static int RunWindowed(Options o)
     {
-        using var host = new RaylibHost(new HostOptions { ProductName = HollowHours.Content.GameSetup.ProductName, ScreenWidth = o.Width, ScreenHeight = o.Height });
+        if (!TryOpen(() => new RaylibHost(new HostOptions { ProductName = GameSetup.ProductName, ScreenWidth = o.Width, ScreenHeight = o.Height }), out var host))
+            return 1;
+        using var owned = host;
         host.Engine.Service<LowMemoryMonitor>();   // F9 and the machine's free memory raise low-memory warnings
         try
         {
@@ -100,6 +104,18 @@ public static class Program
         {
             Console.Error.WriteLine($"Unhandled error: {e}");
             return 1;
+        }
+    }
+
+    // A second copy on the same data folder stops here, before it reads or writes anything of the first's.
+    private static bool TryOpen<T>(Func<T> open, out T host) where T : class
+    {
+        try { host = open(); return true; }
+        catch (DataFolderInUseException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            host = null!;
+            return false;
         }
     }
 

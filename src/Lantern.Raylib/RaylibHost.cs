@@ -9,7 +9,6 @@ public sealed class RaylibHost : IDisposable
 {
     private readonly CaptureLogSink _capture = new();
     private readonly ConsoleLogSink _console = new();
-    private readonly FileLogSink? _file;
     private readonly RaylibInput _input = new();
     private SceneRenderer? _renderer;
 
@@ -17,15 +16,21 @@ public sealed class RaylibHost : IDisposable
     public HostOptions Options { get; }
     public SceneManager Scenes => Engine.Scenes;
 
+    /// <exception cref="DataFolderInUseException">Another copy of the program owns the data folder.</exception>
     public RaylibHost(HostOptions options)
     {
         Options = options;
         options.Headless = false;
+        options.LogToFile = true;
         Log.AddSink(_console);
         Log.AddSink(_capture);
-        Engine = new Engine(options);
-        try { _file = new FileLogSink(Engine.App.LogFilePath); Log.AddSink(_file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"No log file: {e.Message}"); }
+        try { Engine = new Engine(options); }
+        catch
+        {
+            Log.RemoveSink(_console);
+            Log.RemoveSink(_capture);
+            throw;
+        }
     }
 
     public IReadOnlyList<LogLine> LogLines => _capture.Lines;
@@ -170,6 +175,5 @@ public sealed class RaylibHost : IDisposable
         if (!Engine.IsDisposed) Engine.Dispose();
         Log.RemoveSink(_console);
         Log.RemoveSink(_capture);
-        if (_file is not null) { Log.RemoveSink(_file); _file.Dispose(); }
     }
 }

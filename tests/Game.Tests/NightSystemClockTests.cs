@@ -132,6 +132,8 @@ public sealed class NightSystemClockTests
     [InlineData(4, 7, 5, 7)]
     [InlineData(7, 7, 8, 8)]
     [InlineData(1, 1, 2, 2)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue, int.MaxValue)]   // the last night stays, never wraps to 1
+    [InlineData(int.MaxValue - 1, 3, int.MaxValue, int.MaxValue)]
     public void Advancing_stores_the_next_night_and_raises_the_highest_only_when_passed(int from, int highest, int expectedNight, int expectedHighest)
     {
         using var f = new NightFixture(beforeLoad: t => { t.Settings.SetInt("CurrentNight", from); t.Settings.SetInt("HighestNight", highest); });

@@ -200,10 +200,10 @@ public sealed partial class NightSystem
         DebugLog(Log.Format($"NightSystem: Set to Night {night}"));
     }
 
-    /// <summary>Goes to the next night and raises the stored highest night when it is passed.</summary>
+    /// <summary>Goes to the next night and raises the stored highest night when it is passed; the last int night stays the last.</summary>
     public void AdvanceNight()
     {
-        SetNight(_currentNight + 1);
+        SetNight(_currentNight == int.MaxValue ? int.MaxValue : _currentNight + 1);
         RaiseHighestNight();
     }
 

@@ -34,19 +34,9 @@ public sealed class AdSimulationSettings
     public static AdSimulationSettings Load(string folder, bool headless, string environmentPrefix)
     {
         var s = new AdSimulationSettings { AutoClose = headless };
-        string path = Path.Combine(folder, FileName);
-        if (File.Exists(path))
-        {
-            try
-            {
-                if (JsonNode.Parse(File.ReadAllText(path)) is JsonObject o) s.Apply(o);
-                else Log.Warning($"[AdNetwork] {FileName} is not a JSON object; the defaults are used.");
-            }
-            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
-            {
-                Log.Warning($"[AdNetwork] {FileName} could not be read ({e.Message}); the defaults are used.");
-            }
-        }
+        var status = JsonFile.TryReadObject(Path.Combine(folder, FileName), out var o, out string reason);
+        if (status == JsonFileStatus.Read) s.Apply(o!);
+        else if (status == JsonFileStatus.Corrupt) Log.Warning($"[AdNetwork] {FileName} could not be read ({reason}); the defaults are used.");
         s.ApplyEnvironment(Environment.GetEnvironmentVariable, environmentPrefix);
         s.Clamp();
         return s;

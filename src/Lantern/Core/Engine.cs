@@ -42,10 +42,33 @@ public sealed partial class Engine : IDisposable
         Routines = new RoutineRunner(this);
         Invokes = new InvokeScheduler(this);
         App = new AppState(this, options);
+        // The folder's lock first: a second copy stops before it reads the settings or opens the log.
+        _folderLock = DataFolderLock.Acquire(App.PersistentDataPath, App.ProductName);
+        // The log file next, so that what reading the settings finds is in it.
+        if (options.LogToFile) OpenLogFile();
         Settings = new SettingsStore(Path.Combine(App.PersistentDataPath, "settings.json"));
         _persistentScene = new Scene("KeepAcrossScenes", -1, persistent: true);
         _current = this;
         Settings.Load();
+    }
+
+    private readonly DataFolderLock _folderLock;
+    private FileLogSink? _fileLog;
+
+    /// <summary>The log file being written; null when the options ask for none or the state folder cannot be written.</summary>
+    public string? LogFilePath => _fileLog?.Path;
+
+    private void OpenLogFile()
+    {
+        try
+        {
+            _fileLog = new FileLogSink(App.LogFilePath);
+            Log.AddSink(_fileLog);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"No log file: {e.Message}");
+        }
     }
 
     /// <summary>Makes this engine the current one (hosts call it before each frame).</summary>
@@ -85,6 +108,8 @@ public sealed partial class Engine : IDisposable
         RunStaticResetHooks();
         IsDisposed = true;
         if (ReferenceEquals(_current, this)) _current = null;
+        if (_fileLog is not null) { Log.RemoveSink(_fileLog); _fileLog.Dispose(); }
+        _folderLock.Dispose();   // last: the settings are on disk before another copy may read them
     }
 
     internal static void Guard(Behaviour b, Action<Behaviour> call)

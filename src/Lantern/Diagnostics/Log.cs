@@ -70,7 +70,10 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends lines to a UTF-8 log file, one line per entry with a timestamp.</summary>
+/// <summary>
+/// Writes lines to a UTF-8 log file, one line per entry with a timestamp. Each run starts a fresh file; the one
+/// before is renamed to <see cref="PreviousPath"/>, never truncated, so a process still writing it loses nothing.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
@@ -80,8 +83,18 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         Path = path;
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
+        var mode = FileMode.Create;
+        if (File.Exists(path))
+        {
+            try { File.Move(path, PreviousPath(path), overwrite: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { mode = FileMode.Append; }
+        }
+        _writer = new StreamWriter(new FileStream(path, mode, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
     }
+
+    /// <summary>Where the log of the run before is kept: "game.log" becomes "game.previous.log".</summary>
+    public static string PreviousPath(string path)
+        => System.IO.Path.ChangeExtension(path, null) + ".previous" + System.IO.Path.GetExtension(path);
 
     public void Write(in LogLine line)
     {
@@ -92,11 +105,54 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public void Dispose() { lock (_writer) _writer.Dispose(); }
 }
 
-/// <summary>Keeps every line in memory, for tests.</summary>
+/// <summary>
+/// Keeps the most recent lines in memory (hosts and tests read them): a window of <see cref="Capacity"/> lines,
+/// the oldest dropped first, so a long run does not grow without end.
+/// </summary>
 public sealed class CaptureLogSink : ILogSink
 {
+    public const int DefaultCapacity = 10_000;
+
     private readonly List<LogLine> _lines = new();
-    public IReadOnlyList<LogLine> Lines { get { lock (_lines) return _lines.ToArray(); } }
-    public void Write(in LogLine line) { lock (_lines) _lines.Add(line); }
-    public void Clear() { lock (_lines) _lines.Clear(); }
+    private int _oldest;   // where the oldest line sits once the window is full
+
+    public CaptureLogSink(int capacity = DefaultCapacity)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
+        Capacity = capacity;
+    }
+
+    public int Capacity { get; }
+    /// <summary>Lines dropped from the window so far.</summary>
+    public long Dropped { get { lock (_lines) return _dropped; } }
+    private long _dropped;
+
+    /// <summary>The kept lines, oldest first.</summary>
+    public IReadOnlyList<LogLine> Lines
+    {
+        get
+        {
+            lock (_lines)
+            {
+                var copy = new LogLine[_lines.Count];
+                int tail = _lines.Count - _oldest;
+                _lines.CopyTo(_oldest, copy, 0, tail);
+                _lines.CopyTo(0, copy, tail, _oldest);
+                return copy;
+            }
+        }
+    }
+
+    public void Write(in LogLine line)
+    {
+        lock (_lines)
+        {
+            if (_lines.Count < Capacity) { _lines.Add(line); return; }
+            _lines[_oldest] = line;
+            _oldest = (_oldest + 1) % Capacity;
+            _dropped++;
+        }
+    }
+
+    public void Clear() { lock (_lines) { _lines.Clear(); _oldest = 0; } }
 }

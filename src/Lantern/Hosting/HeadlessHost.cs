@@ -8,12 +8,12 @@ public sealed class HeadlessHost : IDisposable
 {
     private readonly CaptureLogSink _capture = new();
     private readonly ConsoleLogSink? _console;
-    private readonly FileLogSink? _file;
     private readonly string? _ownedFolder;
 
     public Engine Engine { get; }
     public HostOptions Options { get; }
 
+    /// <exception cref="DataFolderInUseException">Another host or copy of the program owns the data folder.</exception>
     public HeadlessHost(HostOptions? options = null)
     {
         Options = options ?? new HostOptions();
@@ -23,10 +23,16 @@ public sealed class HeadlessHost : IDisposable
             _ownedFolder = Path.Combine(Path.GetTempPath(), Options.ProductName.ToLowerInvariant() + "-" + Guid.NewGuid().ToString("N"));
             Options.DataFolder = _ownedFolder;
         }
+        // Every sink before the engine: what its start-up logs (a settings file set aside) is seen.
         Log.AddSink(_capture);
-        Engine = new Engine(Options);
         if (Options.LogToConsole) { _console = new ConsoleLogSink(); Log.AddSink(_console); }
-        if (Options.LogToFile) { _file = new FileLogSink(Engine.App.LogFilePath); Log.AddSink(_file); }
+        try { Engine = new Engine(Options); }
+        catch
+        {
+            RemoveSinks();
+            DeleteOwnedFolder();
+            throw;
+        }
         Engine.Input.ScreenSize = new System.Numerics.Vector2(Options.ScreenWidth, Options.ScreenHeight);
     }
 
@@ -35,7 +41,7 @@ public sealed class HeadlessHost : IDisposable
     public Clock Time => Engine.Clock;
     public InputState Input => Engine.Input;
     public AppState App => Engine.App;
-    /// <summary>Every line logged since the host was made.</summary>
+    /// <summary>The lines logged since the host was made, the oldest dropped past <see cref="CaptureLogSink.DefaultCapacity"/>.</summary>
     public IReadOnlyList<LogLine> LogLines => _capture.Lines;
 
     /// <summary>Runs one frame of <see cref="HostOptions.FrameTime"/>.</summary>
@@ -64,12 +70,19 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
+        RemoveSinks();
+        DeleteOwnedFolder();
+    }
+
+    private void RemoveSinks()
+    {
         Log.RemoveSink(_capture);
         if (_console is not null) Log.RemoveSink(_console);
-        if (_file is not null) { Log.RemoveSink(_file); _file.Dispose(); }
-        if (_ownedFolder is not null)
-        {
-            try { Directory.Delete(_ownedFolder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+    }
+
+    private void DeleteOwnedFolder()
+    {
+        if (_ownedFolder is null) return;
+        try { Directory.Delete(_ownedFolder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -30,7 +30,7 @@ public sealed class HostOptions
     public bool UseUserFolders { get; set; }
     /// <summary>Writes log lines to standard error.</summary>
     public bool LogToConsole { get; set; }
-    /// <summary>Writes log lines to a file in the state folder.</summary>
+    /// <summary>Writes log lines to a file in the state folder (the window always does); a folder that cannot be written means a warning and no file.</summary>
     public bool LogToFile { get; set; }
     /// <summary>Screen size in pixels the UI lays out for when there is no window.</summary>
     public int ScreenWidth { get; set; } = 1920;

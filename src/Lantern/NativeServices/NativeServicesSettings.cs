@@ -22,22 +22,13 @@ public sealed class NativeServicesSettings
     public static NativeServicesSettings Load(string folder, Func<string, string?> env)
     {
         var s = new NativeServicesSettings();
-        string path = Path.Combine(folder, FileName);
-        if (File.Exists(path))
+        var status = JsonFile.TryReadObject(Path.Combine(folder, FileName), out var o, out string reason);
+        if (status == JsonFileStatus.Read)
         {
-            try
-            {
-                if (JsonNode.Parse(File.ReadAllText(path)) is JsonObject o)
-                {
-                    if (o["updateAnswer"] is JsonValue a && a.TryGetValue(out string? answer) && !string.IsNullOrWhiteSpace(answer)) s.UpdateAnswer = answer.Trim();
-                    if (o["updatePromptAnswer"] is JsonValue p && p.TryGetValue(out string? prompt) && !string.IsNullOrWhiteSpace(prompt)) s.UpdatePromptAnswer = prompt.Trim();
-                }
-            }
-            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
-            {
-                Log.Warning($"[NativeServices] {FileName} could not be read ({e.Message}); the defaults are used.");
-            }
+            if (o!["updateAnswer"] is JsonValue a && a.TryGetValue(out string? answer) && !string.IsNullOrWhiteSpace(answer)) s.UpdateAnswer = answer.Trim();
+            if (o["updatePromptAnswer"] is JsonValue p && p.TryGetValue(out string? prompt) && !string.IsNullOrWhiteSpace(prompt)) s.UpdatePromptAnswer = prompt.Trim();
         }
+        else if (status == JsonFileStatus.Corrupt) Log.Warning($"[NativeServices] {FileName} could not be read ({reason}); the defaults are used.");
         var fromEnv = env("UPDATE_ANSWER");
         if (!string.IsNullOrWhiteSpace(fromEnv)) s.UpdateAnswer = fromEnv.Trim();
         fromEnv = env("UPDATE_PROMPT_ANSWER");

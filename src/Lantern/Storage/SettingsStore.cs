@@ -7,29 +7,62 @@ namespace Lantern;
 
 /// <summary>
 /// The key-value settings store: ints, floats and strings in one JSON file. A save writes a temporary
-/// file and renames it over the old one, so a crash never leaves half a file; an unreadable file is
-/// set aside and logged, and the defaults stand.
+/// file of its own, flushes it to disk and renames it over the old one, so a crash never leaves half a file.
+/// A file that cannot be read is set aside and logged, and the defaults stand; when it cannot even be set
+/// aside it is left as it is and never saved over.
 /// </summary>
 public sealed class SettingsStore
 {
     private enum Kind { Int, Float, String }
     private readonly Dictionary<string, (Kind Kind, long I, float F, string? S)> _values = new(StringComparer.Ordinal);
+    // Keys already reported as read with the wrong type: one warning per key, not one per read.
+    private readonly HashSet<string> _wrongTypeWarned = new(StringComparer.Ordinal);
+    private bool _blockedWarned;
 
     public string FilePath { get; }
-    private string TempPath => FilePath + ".tmp";
+    private string FileName => Path.GetFileName(FilePath);
+    private string Folder => Path.GetDirectoryName(FilePath) is { Length: > 0 } d ? d : ".";
 
     public SettingsStore(string filePath) { FilePath = filePath; }
+
+    /// <summary>
+    /// True when the file on disk could be neither read nor set aside: saves are skipped, so what the player
+    /// had stays on disk untouched for someone to mend.
+    /// </summary>
+    public bool SavesBlocked { get; private set; }
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
     public int GetInt(string key, int defaultValue = 0)
-        => _values.TryGetValue(key, out var v) && v.Kind == Kind.Int ? (int)Math.Clamp(v.I, int.MinValue, int.MaxValue) : defaultValue;
+    {
+        if (!_values.TryGetValue(key, out var v)) return defaultValue;
+        if (v.Kind == Kind.Int) return (int)Math.Clamp(v.I, int.MinValue, int.MaxValue);
+        WarnWrongType(key, v.Kind, "an int");
+        return defaultValue;
+    }
 
     public float GetFloat(string key, float defaultValue = 0f)
-        => _values.TryGetValue(key, out var v) && v.Kind == Kind.Float ? v.F : defaultValue;
+    {
+        if (!_values.TryGetValue(key, out var v)) return defaultValue;
+        if (v.Kind == Kind.Float) return v.F;
+        WarnWrongType(key, v.Kind, "a float");
+        return defaultValue;
+    }
 
     public string GetString(string key, string defaultValue = "")
-        => _values.TryGetValue(key, out var v) && v.Kind == Kind.String ? v.S ?? defaultValue : defaultValue;
+    {
+        if (!_values.TryGetValue(key, out var v)) return defaultValue;
+        if (v.Kind == Kind.String) return v.S ?? defaultValue;
+        WarnWrongType(key, v.Kind, "a string");
+        return defaultValue;
+    }
+
+    private void WarnWrongType(string key, Kind stored, string asked)
+    {
+        if (!_wrongTypeWarned.Add(key)) return;
+        string holds = stored switch { Kind.Int => "an int", Kind.Float => "a float", _ => "a string" };
+        Log.Warning($"Setting '{key}' holds {holds}, not {asked}; the default is used.");
+    }
 
     public void SetInt(string key, int value) => _values[Check(key)] = (Kind.Int, value, 0, null);
     public void SetFloat(string key, float value) => _values[Check(key)] = (Kind.Float, 0, value, null);
@@ -44,9 +77,15 @@ public sealed class SettingsStore
         return key;
     }
 
-    /// <summary>Writes every value to disk atomically.</summary>
+    /// <summary>Writes every value to disk atomically; skipped (with one warning) while <see cref="SavesBlocked"/>.</summary>
     public void Save()
     {
+        if (SavesBlocked)
+        {
+            if (!_blockedWarned) Log.Warning($"Settings are not saved: '{FilePath}' could not be read or set aside, and is left as it is.");
+            _blockedWarned = true;
+            return;
+        }
         var root = new JsonObject();
         foreach (var (k, v) in _values)
         {
@@ -57,46 +96,90 @@ public sealed class SettingsStore
                 _ => new JsonObject { ["string"] = v.S },
             };
         }
-        var dir = Path.GetDirectoryName(FilePath);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        Directory.CreateDirectory(Folder);
         var bytes = Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-        using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+        // A name no other save uses, even one of another process: two writers never share a half-written file.
+        string temp = FilePath + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N") + TempSuffix;
+        try
         {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, FilePath, overwrite: true);
         }
-        File.Move(TempPath, FilePath, overwrite: true);
+        catch
+        {
+            try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
     }
 
-    /// <summary>Reads the file. A missing file means defaults; a corrupt one is moved aside and logged.</summary>
+    private const string TempSuffix = ".tmp";
+
+    /// <summary>
+    /// Reads the file. A missing file means defaults; one that cannot be read is moved aside and logged, or, when
+    /// it cannot be moved, left alone with saves blocked. Entries of no known type are dropped with a warning each.
+    /// </summary>
     public void Load()
     {
         _values.Clear();
-        // A leftover temporary file is a save that never finished: the main file still holds the last good state.
-        if (File.Exists(TempPath))
+        _wrongTypeWarned.Clear();
+        SavesBlocked = false;
+        _blockedWarned = false;
+        DeleteLeftoverTemporaryFiles();
+        switch (JsonFile.TryReadObject(FilePath, out var node, out string reason))
         {
-            try { File.Delete(TempPath); } catch (IOException) { }
+            case JsonFileStatus.Missing:
+                return;
+            case JsonFileStatus.Corrupt:
+                SetAside(reason);
+                return;
         }
-        if (!File.Exists(FilePath)) return;
+        foreach (var (k, v) in node!)
+        {
+            if (string.IsNullOrEmpty(k)) continue;
+            if (v is JsonObject o && o.Count == 1)
+            {
+                if (o["int"] is JsonValue iv && iv.TryGetValue(out long l)) { _values[k] = (Kind.Int, l, 0, null); continue; }
+                if (o["float"] is JsonValue fv && fv.TryGetValue(out double d) && double.IsFinite(d)) { _values[k] = (Kind.Float, 0, (float)d, null); continue; }
+                if (o["string"] is JsonValue sv && sv.TryGetValue(out string? s)) { _values[k] = (Kind.String, 0, 0, s); continue; }
+            }
+            Log.Warning($"Setting '{k}' in '{FilePath}' is not an int, a float or a string; it is dropped.");
+        }
+    }
+
+    // A leftover temporary file is a save that never finished: the main file still holds the last good state.
+    // Only the folder's owner loads, so no other copy's save is in flight here.
+    private void DeleteLeftoverTemporaryFiles()
+    {
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(FilePath, Encoding.UTF8)) as JsonObject
-                       ?? throw new JsonException("The settings file is not a JSON object.");
-            foreach (var (k, v) in node)
+            if (!Directory.Exists(Folder)) return;
+            foreach (var f in Directory.EnumerateFiles(Folder, FileName + "*" + TempSuffix))
             {
-                if (v is not JsonObject o || string.IsNullOrEmpty(k)) continue;
-                if (o["int"] is JsonValue iv && iv.TryGetValue(out long l)) _values[k] = (Kind.Int, l, 0, null);
-                else if (o["float"] is JsonValue fv && fv.TryGetValue(out double d)) _values[k] = (Kind.Float, 0, (float)d, null);
-                else if (o["string"] is JsonValue sv && sv.TryGetValue(out string? s)) _values[k] = (Kind.String, 0, 0, s);
+                try { File.Delete(f); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or DecoderFallbackException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private void SetAside(string reason)
+    {
+        string aside = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        try
         {
-            _values.Clear();
-            string aside = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            try { File.Move(FilePath, aside, overwrite: true); } catch (IOException) { }
-            Log.Warning($"Settings file '{FilePath}' could not be read ({e.Message}); it was moved to '{aside}' and the defaults are used.");
+            if (Directory.Exists(FilePath)) Directory.Move(FilePath, aside);
+            else File.Move(FilePath, aside, overwrite: true);
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SavesBlocked = true;
+            Log.Warning($"Settings file '{FilePath}' could not be read ({reason}) nor moved aside ({e.Message}); the defaults are used and the file is left as it is, unsaved over.");
+            return;
+        }
+        Log.Warning($"Settings file '{FilePath}' could not be read ({reason}); it was moved to '{aside}' and the defaults are used.");
     }
 }
 

@@ -116,6 +116,8 @@ public class NewAdSystemTests
     [InlineData("""{ "appKey": "0a1b2c3d4" }""", false)]
     [InlineData("""[1, 2]""", false)]
     [InlineData("""{ broken""", false)]
+    [InlineData("""{ "appKey": "0a1b2c3d4", "appKey": "0a1b2c3d4", "rewardedAdUnitId": "rewardedunit0001", "interstitialAdUnitId": "interstitial0001", "bannerAdUnitId": "bannerunit000001" }""", false)]
+    [InlineData("", false)]
     public void The_configuration_file_is_checked_before_use(string json, bool valid)
     {
         var dir = Directory.CreateTempSubdirectory("adcfg").FullName;

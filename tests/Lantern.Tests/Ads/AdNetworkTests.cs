@@ -289,9 +289,12 @@ public class AdNetworkTests
             Assert.Equal(0.5f, s.FillRate);
             Assert.Equal(3f, s.ShowSeconds);
             Assert.True(s.InitFails);
-            File.WriteAllText(Path.Combine(dir, AdSimulationSettings.FileName), "{ not json");
-            s = AdSimulationSettings.Load(dir, headless: true, "GAME_");
-            Assert.Equal(1f, s.FillRate);
+            foreach (var broken in new[] { "{ not json", """{ "fillRate": 0.5, "fillRate": 0.25 }""", "" })
+            {
+                File.WriteAllText(Path.Combine(dir, AdSimulationSettings.FileName), broken);
+                s = AdSimulationSettings.Load(dir, headless: true, "GAME_");
+                Assert.Equal(1f, s.FillRate);
+            }
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -33,11 +33,28 @@ public class SettingsStoreTests : IDisposable
         s.SetInt("CurrentNight", 3);
         s.Save();
         // A crash mid-save leaves a truncated temporary file beside the good one.
-        File.WriteAllText(FilePath + ".tmp", "{\"CurrentNight\": {\"int\": 9", Encoding.UTF8);
+        File.WriteAllText(FilePath + ".4242-0123456789abcdef.tmp", "{\"CurrentNight\": {\"int\": 9", Encoding.UTF8);
+        File.WriteAllText(FilePath + ".tmp", "{", Encoding.UTF8);   // an older build's name
         var t = new SettingsStore(FilePath);
         t.Load();
         Assert.Equal(3, t.GetInt("CurrentNight"));
-        Assert.False(File.Exists(FilePath + ".tmp"));
+        Assert.Equal(new[] { FilePath }, Directory.GetFiles(_dir));
+    }
+
+    [Fact]
+    public async Task Two_writers_saving_at_once_never_share_a_temporary_file()
+    {
+        // Two stores on one file stand for two copies of the game: with one temporary name, one save
+        // would fail or rename the other's half-written file into place.
+        var a = new SettingsStore(FilePath);
+        var b = new SettingsStore(FilePath);
+        for (int k = 0; k < 50; k++) { a.SetString("a" + k, new string('a', 200)); b.SetString("b" + k, new string('b', 200)); }
+        var writers = new[] { a, b }.Select(s => Task.Run(() => { for (int i = 0; i < 200; i++) s.Save(); })).ToArray();
+        await Task.WhenAll(writers);   // a failed save would throw here
+        var t = new SettingsStore(FilePath);
+        t.Load();
+        Assert.True(t.HasKey("a49") ^ t.HasKey("b49"));   // one whole file, of one writer
+        Assert.Equal(new[] { FilePath }, Directory.GetFiles(_dir));
     }
 
     [Theory]

@@ -4,7 +4,7 @@ using Lantern;
 namespace HollowHours.Content;
 
 /// <summary>
-/// The crosshair's pictures, drawn in code as white shapes on a 64 pixel square (tinted by the crosshair):
+/// The crosshair's pictures, drawn in code as white shapes with a dark rim on a 64 pixel square (tinted by the crosshair):
 /// a dot for nothing aimed at, and one mark for each style name the game uses.
 /// </summary>
 public static class CrosshairSprites
@@ -118,15 +118,33 @@ public static class CrosshairSprites
         return c;
     }
 
+    // The shape in white inside a dark rim OutlineWidth pixels wide, so it reads on a lit wall as on the dark;
+    // the crosshair's tint colours the white and leaves the rim dark.
+    private const float OutlineWidth = 2.5f;
+    private const float OutlineAlpha = 0.75f;
+
     private static Sprite Draw(string name, Func<Vector2, float> coverage)
     {
         var t = new Texture2D(Size, Size) { Name = name };
         float half = Size * 0.5f;
+        Span<Vector2> ring = stackalloc Vector2[12];
+        for (int i = 0; i < ring.Length; i++)
+        {
+            float a = i / (float)ring.Length * MathF.Tau;
+            ring[i] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * OutlineWidth;
+        }
         for (int y = 0; y < Size; y++)
             for (int x = 0; x < Size; x++)
             {
                 var p = new Vector2(x + 0.5f - half, y + 0.5f - half);
-                t.SetPixel(x, y, new Color(1f, 1f, 1f, Math.Clamp(coverage(p), 0f, 1f)));
+                float shape = Math.Clamp(coverage(p), 0f, 1f);
+                // The rim: the shape grown by the outline's width (its coverage anywhere within reach).
+                float grown = shape;
+                foreach (var d in ring) grown = MathF.Max(grown, Math.Clamp(coverage(p + d), 0f, 1f));
+                foreach (var d in ring) grown = MathF.Max(grown, Math.Clamp(coverage(p + d * 0.5f), 0f, 1f));
+                float alpha = MathF.Max(shape, grown * OutlineAlpha);
+                float white = alpha > 0f ? shape / alpha : 0f;
+                t.SetPixel(x, y, new Color(white, white, white, alpha));
             }
         t.Apply();
         return Sprite.Create(t);

@@ -39,10 +39,10 @@ public static class PropMeshes
     /// <summary>The seat ring resting on the rim (its underside at y = 0), and the lid raised against the cistern behind.</summary>
     public static Mesh ToiletSeat => Shared("Toilet Seat", b =>
     {
-        var ring = new Vector2[16];
+        var ring = new Vector2[17];   // a closed loop: the last point is the first again
         for (int i = 0; i < ring.Length; i++)
         {
-            float a = i / (float)ring.Length * MathF.Tau;
+            float a = i % 16 / 16f * MathF.Tau;
             ring[i] = P(0.175f + MathF.Cos(a) * 0.04f, 0.015f + MathF.Sin(a) * 0.014f);
         }
         b.Lathe(ring, 28, transform: Scaled(1f, 1f, 1.25f), creaseDegrees: 60f);

@@ -146,14 +146,46 @@ public sealed class GameplayTaskHud
         ResetSensitivity = MenuButton(box, "Reset sensitivity", new Vector2(0f, -270f));
         PausePanel.SetActive(false);
 
-        DeathPanel = Backdrop(canvas.Transform, "Death Screen", new Color(0.18f, 0f, 0f, 0.85f));
+        BuildDeathScreen(canvas.Transform);
+    }
+
+    // The death screen: the house fades to a blood-dark vignette; a framed card with the title, the night reached
+    // under a rule, the revive offer across the card and the two ways out side by side below it.
+    private void BuildDeathScreen(Transform canvas)
+    {
+        DeathPanel = Backdrop(canvas, "Death Screen", new Color(0.06f, 0f, 0f, 0.8f));
+        var vignette = Ui.CreateImage("Vignette", DeathPanel.Transform, new Color(0f, 0f, 0f, 0.95f), UiPieces.Vignette);
+        vignette.RaycastTarget = false;
+        var frame = Ui.CreateImage("Death Frame", DeathPanel.Transform, DeathRed);
+        frame.RaycastTarget = false;
+        frame.RectTransform!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(728f, 528f));
         var deathBox = Panel(DeathPanel.Transform, "Death Box", new Vector2(720f, 520f));
-        Title(deathBox, "You died", 170f);
-        Revive = MenuButton(deathBox, "Revive", new Vector2(0f, 30f));
-        DeathRestart = MenuButton(deathBox, "Restart", new Vector2(0f, -60f));
-        DeathMenu = MenuButton(deathBox, "Menu", new Vector2(0f, -150f));
+        deathBox.GetComponent<Image>()!.Color = new Color(0.035f, 0.02f, 0.025f, 0.96f);
+
+        var shadow = Ui.CreateText("Title Shadow", deathBox, "You died", 92f, TextAnchor.MiddleCenter, new Color(0f, 0f, 0f, 0.9f));
+        shadow.FontStyle = FontStyle.Bold;
+        shadow.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(4f, 166f), new Vector2(680f, 120f));
+        var title = Ui.CreateText("Title", deathBox, "You died", 92f, TextAnchor.MiddleCenter, new Color(0.78f, 0.1f, 0.09f));
+        title.FontStyle = FontStyle.Bold;
+        title.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 170f), new Vector2(680f, 120f));
+
+        var night = Ui.CreateText("Night Reached", deathBox, "Night 1", 36f, TextAnchor.MiddleCenter, Pale);
+        night.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 88f), new Vector2(600f, 50f));
+        DeathPanel.AddComponent<NightReachedLabel>().label = night;
+        var rule = Ui.CreateImage("Rule", deathBox, DeathRed);
+        rule.RaycastTarget = false;
+        rule.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 50f), new Vector2(480f, 3f));
+
+        Revive = Ui.CreateButton("Revive Button", deathBox, "Revive", new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(560f, 86f),
+            new Color(0.42f, 0.06f, 0.07f, 1f), Pale, 40f);
+        DeathRestart = Ui.CreateButton("Restart Button", deathBox, "Restart", new Vector2(0.5f, 0.5f), new Vector2(-142f, -160f), new Vector2(276f, 72f),
+            ButtonColor, Pale, 32f);
+        DeathMenu = Ui.CreateButton("Menu Button", deathBox, "Menu", new Vector2(0.5f, 0.5f), new Vector2(142f, -160f), new Vector2(276f, 72f),
+            ButtonColor, Pale, 32f);
         DeathPanel.SetActive(false);
     }
+
+    private static readonly Color DeathRed = new(0.45f, 0.05f, 0.06f, 1f);
 
     // A full-screen backdrop that takes every tap, so nothing behind it is pressed.
     internal static SceneObject Backdrop(Transform parent, string name, Color color) => Ui.CreateImage(name, parent, color).SceneObject;

@@ -111,14 +111,41 @@ public static class MenuScene
 
         RenderSettings.Current.AmbientColor = new Color(0.08f, 0.07f, 0.10f);
 
-        var wood = Material.Lit(new Color(0.20f, 0.13f, 0.08f));
-        var wall = Material.Lit(new Color(0.16f, 0.15f, 0.17f));
-        Solid("Floor", Mesh.Plane(9f, 9f), wood, new Vector3(0, 0, 0.5f), Vector3.One);
-        Solid("BackWall", Mesh.Box(1f), wall, new Vector3(0, 2f, 3.2f), new Vector3(9f, 4f, 0.2f));
-        Solid("LeftWall", Mesh.Box(1f), wall, new Vector3(-4.5f, 2f, 0.5f), new Vector3(0.2f, 4f, 9f));
-        Solid("RightWall", Mesh.Box(1f), wall, new Vector3(4.5f, 2f, 0.5f), new Vector3(0.2f, 4f, 9f));
-        Solid("Window", Mesh.Quad(0.9f, 1.2f), Material.Unlit(new Color(0.13f, 0.17f, 0.26f)), new Vector3(0.2f, 2.3f, 3.08f), Vector3.One);
-        Solid("Rug", Mesh.Box(1f), Material.Lit(new Color(0.28f, 0.06f, 0.07f)), new Vector3(1.2f, 0.01f, 1.1f), new Vector3(2.2f, 0.02f, 1.6f));
+        // A child's bedroom at night: boards, faded wallpaper with a skirting, a window on the night, a rug, and
+        // toys left where they fell.
+        Solid("Floor", Mesh.Box(1f), HouseMaterials.WoodFloor, new Vector3(0, -0.05f, 0.5f), new Vector3(9f, 0.1f, 9f));
+        Solid("BackWall", Mesh.Box(1f), HouseMaterials.Wall, new Vector3(0, 2f, 3.2f), new Vector3(9f, 4f, 0.2f));
+        Solid("LeftWall", Mesh.Box(1f), HouseMaterials.Wall, new Vector3(-4.5f, 2f, 0.5f), new Vector3(0.2f, 4f, 9f));
+        Solid("RightWall", Mesh.Box(1f), HouseMaterials.Wall, new Vector3(4.5f, 2f, 0.5f), new Vector3(0.2f, 4f, 9f));
+        Solid("Skirting", Mesh.Box(1f), HouseMaterials.Trim, new Vector3(0, 0.07f, 3.09f), new Vector3(9f, 0.14f, 0.03f));
+        var sky = Material.Unlit(Color.White);
+        sky.Name = "Menu Night Sky";
+        sky.MainTexture = HouseTextures.NightSky();
+        Solid("Window", Mesh.Quad(0.9f, 1.2f), sky, new Vector3(0.2f, 2.3f, 3.085f), Vector3.One);
+        var frame = new MeshBuilder()
+            .RoundedBox(new Vector3(1.06f, 0.08f, 0.06f), 0.015f, 2, transform: Matrix4x4.CreateTranslation(0f, 0.64f, 0f))
+            .RoundedBox(new Vector3(1.06f, 0.08f, 0.06f), 0.015f, 2, transform: Matrix4x4.CreateTranslation(0f, -0.64f, 0f))
+            .RoundedBox(new Vector3(0.08f, 1.2f, 0.06f), 0.015f, 2, transform: Matrix4x4.CreateTranslation(-0.49f, 0f, 0f))
+            .RoundedBox(new Vector3(0.08f, 1.2f, 0.06f), 0.015f, 2, transform: Matrix4x4.CreateTranslation(0.49f, 0f, 0f))
+            .Box(Vector3.Zero, new Vector3(0.035f, 1.2f, 0.035f)).Box(Vector3.Zero, new Vector3(0.9f, 0.035f, 0.035f))
+            .RoundedBox(new Vector3(1.2f, 0.05f, 0.2f), 0.015f, 2, transform: Matrix4x4.CreateTranslation(0f, -0.7f, -0.08f))
+            .ProjectBoxUv(3f).BakeOcclusion(0.5f, 0.1f).Build("Menu Window Frame");
+        Solid("WindowFrame", frame, FurnitureMaterials.DarkWood, new Vector3(0.2f, 2.3f, 3.07f), Vector3.One);
+        Solid("Rug", Mesh.Box(1f), FurnitureMaterials.Rug, new Vector3(1.2f, 0.01f, 1.1f), new Vector3(2.2f, 0.02f, 1.6f));
+        var teddy = new SceneObject("Teddy");
+        teddy.Transform.Position = new Vector3(-0.9f, 0.12f, 1.5f);
+        teddy.Transform.Rotation = MathUtil.FromEuler(-12f, 150f, 18f);
+        teddy.AddComponent<MeshRenderer>().Set(PropMeshes.Teddy, PropMaterials.Plush);
+        var ball = new SceneObject("Ball");
+        ball.Transform.Position = new Vector3(2.4f, 0.12f, 0.2f);
+        ball.AddComponent<MeshRenderer>().Set(PropMeshes.Ball(0.12f), PropMaterials.ToyPlastic);
+        for (int i = 0; i < 3; i++)
+        {
+            var block = new SceneObject("Block " + (i + 1));
+            block.Transform.Position = new Vector3(-0.2f + i * 0.14f, 0.05f + (i == 2 ? 0.1f : 0f), 0.6f - (i == 2 ? 0.07f : 0f));
+            block.Transform.Rotation = MathUtil.FromEuler(0f, i * 27f, 0f);
+            block.AddComponent<MeshRenderer>().Set(PropMeshes.Block(0.1f), PropMaterials.PaintedWood(i == 1 ? new Color(0.8f, 0.2f, 0.15f) : new Color(0.25f, 0.45f, 0.8f)));
+        }
 
         var lamp = new SceneObject("Lamp");
         lamp.Transform.Position = new Vector3(2.2f, 2.1f, 0.4f);
@@ -148,7 +175,7 @@ public static class MenuScene
         moonLight.Intensity = 0.25f;
     }
 
-    /// <summary>The menu's jester, sitting on the rug: primitives in its motley, under one root that carries <see cref="Jester_Menu"/>.</summary>
+    /// <summary>The menu's jester standing on the rug: the stand-in body in its motley, under one root that carries <see cref="Jester_Menu"/>.</summary>
     private static void MenuJester(Vector3 at)
     {
         var root = new SceneObject("MenuJester");
@@ -158,27 +185,22 @@ public static class MenuScene
         jester.startHidden = true;
         var t = root.Transform;
 
-        var red = Material.Lit(new Color(0.55f, 0.06f, 0.08f));
-        var violet = Material.Lit(new Color(0.28f, 0.10f, 0.40f));
-        var pale = Material.Lit(new Color(0.88f, 0.84f, 0.78f));
-        var gold = Material.Lit(new Color(0.85f, 0.65f, 0.20f));
-        var black = Material.Lit(new Color(0.02f, 0.02f, 0.02f));
+        var body = new SceneObject("JesterBody", t);
+        var renderer = body.AddComponent<MeshRenderer>();
+        renderer.Mesh = JesterStandIn.Mesh;
+        renderer.SharedMaterials = new Material?[] { MotleyMaterial, PropMaterials.Porcelain, PropMaterials.Brass };
+    }
 
-        Part("LegLeft", t, Mesh.Capsule(0.09f, 0.8f), violet, new Vector3(-0.13f, 0.4f, 0f), Vector3.Zero);
-        Part("LegRight", t, Mesh.Capsule(0.09f, 0.8f), red, new Vector3(0.13f, 0.4f, 0f), Vector3.Zero);
-        Part("Body", t, Mesh.Capsule(0.26f, 0.85f), red, new Vector3(0f, 1.1f, 0f), Vector3.Zero);
-        Part("Diamond", t, Mesh.Box(0.22f), violet, new Vector3(0f, 1.12f, -0.2f), new Vector3(0f, 0f, 45f));
-        Part("ArmLeft", t, Mesh.Capsule(0.07f, 0.7f), violet, new Vector3(-0.34f, 1.05f, 0f), new Vector3(0f, 0f, -20f));
-        Part("ArmRight", t, Mesh.Capsule(0.07f, 0.7f), red, new Vector3(0.34f, 1.05f, 0f), new Vector3(0f, 0f, 20f));
-        Part("Collar", t, Mesh.Cylinder(0.32f, 0.08f), pale, new Vector3(0f, 1.5f, 0f), Vector3.Zero);
-        Part("Head", t, Mesh.Sphere(0.2f), pale, new Vector3(0f, 1.72f, 0f), Vector3.Zero);
-        Part("EyeLeft", t, Mesh.Sphere(0.035f), black, new Vector3(-0.07f, 1.76f, -0.18f), Vector3.Zero);
-        Part("EyeRight", t, Mesh.Sphere(0.035f), black, new Vector3(0.07f, 1.76f, -0.18f), Vector3.Zero);
-        Part("Grin", t, Mesh.Box(new Vector3(0.16f, 0.025f, 0.02f)), black, new Vector3(0f, 1.65f, -0.19f), Vector3.Zero);
-        Part("HatLeft", t, Mesh.Capsule(0.07f, 0.55f), red, new Vector3(-0.2f, 2.0f, 0f), new Vector3(0f, 0f, 50f));
-        Part("HatRight", t, Mesh.Capsule(0.07f, 0.55f), violet, new Vector3(0.2f, 2.0f, 0f), new Vector3(0f, 0f, -50f));
-        Part("BellLeft", t, Mesh.Sphere(0.06f), gold, new Vector3(-0.42f, 2.13f, 0f), Vector3.Zero);
-        Part("BellRight", t, Mesh.Sphere(0.06f), gold, new Vector3(0.42f, 2.13f, 0f), Vector3.Zero);
+    private static Material MotleyMaterial
+    {
+        get
+        {
+            var m = Material.Lit(Color.White);
+            m.Name = "Jester Motley";
+            m.MainTexture = HouseTextures.Fabric(seed: 43);
+            m.MainTextureScale = new Vector2(6f, 6f);
+            return m;
+        }
     }
 
     private static void Solid(string name, Mesh mesh, Material material, Vector3 position, Vector3 scale)
@@ -186,14 +208,6 @@ public static class MenuScene
         var o = new SceneObject(name);
         o.Transform.Position = position;
         o.Transform.LocalScale = scale;
-        o.AddComponent<MeshRenderer>().Set(mesh, material);
-    }
-
-    private static void Part(string name, Transform parent, Mesh mesh, Material material, Vector3 localPosition, Vector3 euler)
-    {
-        var o = new SceneObject(name, parent);
-        o.Transform.LocalPosition = localPosition;
-        o.Transform.LocalRotation = MathUtil.FromEuler(euler);
         o.AddComponent<MeshRenderer>().Set(mesh, material);
     }
 }

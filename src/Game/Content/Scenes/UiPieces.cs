@@ -13,6 +13,30 @@ internal static class UiPieces
     public static readonly Color PanelDark = new(0.03f, 0.03f, 0.04f, 0.78f);
 
     /// <summary>A text of the text-rendering layer, placed by anchor, position and size; localized when a term is given.</summary>
+    private static Sprite? _vignette;
+
+    [ResetStatics]
+    private static void ResetStatics() => _vignette = null;
+
+    /// <summary>A full-screen darkening: clear in the middle, closing in to opaque at the corners (tinted by its image).</summary>
+    public static Sprite Vignette => _vignette ??= MakeVignette(64);
+
+    private static Sprite MakeVignette(int size)
+    {
+        var t = new Texture2D(size, size) { Name = "Vignette", WrapMode = TextureWrapMode.Clamp };
+        float c = (size - 1) * 0.5f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x - c) / c, dy = (y - c) / c;
+                float r = MathF.Sqrt(dx * dx + dy * dy) / MathF.Sqrt(2f);
+                float a = MathUtil.Clamp01((r - 0.35f) / 0.65f);
+                t.SetPixel(x, y, new Color(1f, 1f, 1f, a * a * (3f - 2f * a)));
+            }
+        t.Apply();
+        return Sprite.Create(t);
+    }
+
     public static TextLabel Label(string name, Transform parent, string text, float fontSize, Vector2 anchor, Vector2 position, Vector2 size,
         TextAnchor align = TextAnchor.MiddleLeft, Color? color = null, string? term = null)
     {

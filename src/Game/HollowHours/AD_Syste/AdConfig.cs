@@ -54,29 +54,21 @@ public sealed class AdConfig
         string path = Path.Combine(folder, FileName);
         bool anyVariable = Env(env, "HOLLOWHOURS_AD_APP_KEY") is not null || Env(env, "HOLLOWHOURS_AD_REWARDED_ID") is not null
             || Env(env, "HOLLOWHOURS_AD_INTERSTITIAL_ID") is not null || Env(env, "HOLLOWHOURS_AD_BANNER_ID") is not null;
-        if (!File.Exists(path) && !anyVariable && DefaultsFolder is not null)
+        if (!File.Exists(path) && !Directory.Exists(path) && !anyVariable && DefaultsFolder is not null)
             path = Path.Combine(DefaultsFolder, FileName);
         bool fromFile = false;
-        if (File.Exists(path))
+        switch (JsonFile.TryReadObject(path, out var o, out _))
         {
-            try
-            {
-                if (JsonNode.Parse(File.ReadAllText(path)) is not JsonObject o)
-                {
-                    reason = FileName + " is not a JSON object";
-                    return null;
-                }
-                key = Text(o, "appKey");
-                rewarded = Text(o, "rewardedAdUnitId");
-                interstitial = Text(o, "interstitialAdUnitId");
-                banner = Text(o, "bannerAdUnitId");
-                fromFile = true;
-            }
-            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
-            {
-                reason = FileName + " could not be read";
+            case JsonFileStatus.Corrupt:
+                reason = FileName + " could not be read";   // the parser's message may quote a value
                 return null;
-            }
+            case JsonFileStatus.Read:
+                key = Text(o!, "appKey");
+                rewarded = Text(o!, "rewardedAdUnitId");
+                interstitial = Text(o!, "interstitialAdUnitId");
+                banner = Text(o!, "bannerAdUnitId");
+                fromFile = true;
+                break;
         }
         key = Env(env, "HOLLOWHOURS_AD_APP_KEY") ?? key;
         rewarded = Env(env, "HOLLOWHOURS_AD_REWARDED_ID") ?? rewarded;

@@ -191,11 +191,14 @@ public sealed partial class MeshBuilder
 
     /// <summary>
     /// A round tube of <paramref name="radius"/> along the points of <paramref name="path"/>, <paramref name="sides"/>
-    /// around, its rings kept from twisting from one point to the next; ends capped when asked. u runs around,
-    /// v along the path in metres.
+    /// around, its rings kept from twisting from one point to the next; ends capped when asked. With
+    /// <paramref name="endRadius"/> it tapers evenly along its length to that radius. u runs around, v along the path in metres.
     /// </summary>
-    public MeshBuilder Tube(ReadOnlySpan<Vector3> path, float radius, int sides = 12, Color? tint = null, bool capEnds = true)
+    public MeshBuilder Tube(ReadOnlySpan<Vector3> path, float radius, int sides = 12, Color? tint = null, bool capEnds = true, float? endRadius = null)
     {
+        float length = 0f;
+        for (int i = 1; i < path.Length; i++) length += Vector3.Distance(path[i], path[i - 1]);
+        float startRadius = radius, finalRadius = endRadius ?? radius;
         if (path.Length < 2) throw new ArgumentException("A tube needs at least two points.", nameof(path));
         sides = Math.Max(3, sides);
         var color = tint ?? Color.White;
@@ -204,7 +207,7 @@ public sealed partial class MeshBuilder
         var normal = SafeNormalize(Vector3.Cross(tangent, MathF.Abs(tangent.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
         int first = _p.Count;
         float along = 0f;
-        var ringNormals = new (Vector3 N, Vector3 B)[count];
+        var ringNormals = new (Vector3 N, Vector3 B, float Radius)[count];
         for (int i = 0; i < count; i++)
         {
             var next = i < count - 1 ? path[i + 1] : path[i];
@@ -213,8 +216,10 @@ public sealed partial class MeshBuilder
             // Carry the previous frame over to the new tangent (parallel transport).
             normal = SafeNormalize(normal - t * Vector3.Dot(normal, t));
             var binormal = Vector3.Cross(t, normal);
-            ringNormals[i] = (normal, binormal);
+            ringNormals[i] = (normal, binormal, radius);
             if (i > 0) along += Vector3.Distance(path[i], path[i - 1]);
+            radius = MathUtil.Lerp(startRadius, finalRadius, length > 0f ? along / length : 0f);
+            ringNormals[i].Radius = radius;
             for (int s = 0; s < cols; s++)
             {
                 float angle = (s % sides) / (float)sides * MathF.Tau;
@@ -236,12 +241,12 @@ public sealed partial class MeshBuilder
                 var axis = end == 0 ? -SafeNormalize(path[1] - path[0]) : SafeNormalize(path[count - 1] - path[count - 2]);
                 int centre = Vertex(path[i], axis, new Vector2(0.5f, 0.5f), color);
                 int ring = _p.Count;
-                var (n, b) = ringNormals[i];
+                var (n, b, r) = ringNormals[i];
                 for (int s = 0; s < sides; s++)
                 {
                     float angle = s / (float)sides * MathF.Tau;
                     var dir = n * MathF.Cos(angle) + b * MathF.Sin(angle);
-                    Vertex(path[i] + dir * radius, axis, new Vector2(0.5f + MathF.Cos(angle) * 0.5f, 0.5f + MathF.Sin(angle) * 0.5f), color);
+                    Vertex(path[i] + dir * r, axis, new Vector2(0.5f + MathF.Cos(angle) * 0.5f, 0.5f + MathF.Sin(angle) * 0.5f), color);
                 }
                 for (int s = 0; s < sides; s++) FacingTriangle(centre, ring + s, ring + (s + 1) % sides);
             }

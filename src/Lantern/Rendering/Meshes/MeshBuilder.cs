@@ -101,6 +101,13 @@ public sealed partial class MeshBuilder
         return this;
     }
 
+    /// <summary>Multiplies the colour of every vertex from index <paramref name="from"/> on by a colour of its position and normal (patterns, motley).</summary>
+    public MeshBuilder Paint(int from, Func<Vector3, Vector3, Color> colour)
+    {
+        for (int i = from; i < _c.Count; i++) _c[i] = _c[i] * colour(_p[i], _n[i]);
+        return this;
+    }
+
     /// <summary>The finished mesh: one sub-mesh per slot used, vertex colours kept, bounds computed.</summary>
     public Mesh Build(string name)
     {
@@ -109,6 +116,35 @@ public sealed partial class MeshBuilder
         m.Uv = _uv.ToArray();
         m.Colors = _c.ToArray();
         for (int s = 0; s < _slots.Count; s++) m.SetTriangles(_slots[s].ToArray(), s);
+        m.RecalculateBounds();
+        return m;
+    }
+
+    /// <summary>
+    /// One slot alone as a mesh of its own, keeping only the vertices it uses: for parts drawn by different
+    /// materials that were shaped (and their occlusion baked) together.
+    /// </summary>
+    public Mesh Build(string name, int slot)
+    {
+        var tris = _slots[slot];
+        var map = new Dictionary<int, int>();
+        var p = new List<Vector3>(); var n = new List<Vector3>(); var uv = new List<Vector2>(); var c = new List<Color>();
+        var t = new int[tris.Count];
+        for (int i = 0; i < tris.Count; i++)
+        {
+            int v = tris[i];
+            if (!map.TryGetValue(v, out int k))
+            {
+                map[v] = k = p.Count;
+                p.Add(_p[v]); n.Add(_n[v]); uv.Add(_uv[v]); c.Add(_c[v]);
+            }
+            t[i] = k;
+        }
+        var m = new Mesh(name) { Vertices = p.ToArray() };
+        m.Normals = n.ToArray();
+        m.Uv = uv.ToArray();
+        m.Colors = c.ToArray();
+        m.Triangles = t;
         m.RecalculateBounds();
         return m;
     }
