@@ -305,8 +305,9 @@ public sealed class GameplaySceneInteractionTests : IDisposable
     [Fact]
     public void Pressing_the_interaction_button_at_a_task_object_starts_its_hold_and_a_second_press_stops_it()
     {
+        _t.Find<TaskManager>()!.useFixedHouseTasks = true;   // every task tonight, so a hold is among them
         Assert.True(_t.RunUntil(() => NightSystem.Instance!.CurrentState == NightSystem.PhaseState.InProgress, 10f));
-        var task = _t.Find<TaskManager>()!.activeTasks[0];
+        var task = _t.Find<TaskManager>()!.activeTasks.First(t => t.taskEntries[0].taskItem is HoldTask);
         var item = (HoldTask)task.taskEntries[0].taskItem!;
         AimAt(item.SceneObject);
         var player = LevelManager.Instance!.Player!;
@@ -327,8 +328,9 @@ public sealed class GameplaySceneAllocationTests
     {
         using var t = TestHost.WithGameScenes(frameTime: 1f / 60f);
         t.Load("Gameplay");
+        t.Find<TaskManager>()!.useFixedHouseTasks = true;   // every task tonight, so a hold is among them
         Assert.True(t.RunUntil(() => NightSystem.Instance!.CurrentState == NightSystem.PhaseState.InProgress, 10f));
-        var task = t.Find<TaskManager>()!.activeTasks[0];
+        var task = t.Find<TaskManager>()!.activeTasks.First(x => x.taskEntries[0].taskItem is HoldTask);
         task.taskEntries[0].objectToActivate!.SendMessage("Interaction");
         t.Run(2f);
         long before = GC.GetAllocatedBytesForCurrentThread();
