@@ -59,7 +59,6 @@ public sealed class GameplaySceneTaskTests : IDisposable
         // Beside the coffee table, a step to the screen's right (the screen faces its own -z).
         var front = screen.Position - screen.Forward * 1.3f + screen.Right * 1.2f;
         LookFrom(new Vector3(front.X, 0.05f, front.Z), screen.Position);
-        _t.Run(11f);
     }
 
     private void LookFrom(Vector3 feet, Vector3 target)
