@@ -95,7 +95,10 @@ public sealed class GameplaySceneTaskTests : IDisposable
         if (door.isOpen) door.CloseDoor();
         Assert.True(_t.RunUntil(() => !door.isOpen, 5f));
         _t.Run(door.duration + 0.2f);
-        door.Lock();
+        // Locked from inside at its socket, as the player does.
+        var socket = _t.Host.Scenes.FindAll<HandleSocketPoint>().First(p => p.linkedDoor == door);
+        socket.SceneObject.SendMessage("Interaction");
+        Assert.True(door.locked);
     }
 
     private static bool Shown(SceneObject o) => o.ActiveInHierarchy;

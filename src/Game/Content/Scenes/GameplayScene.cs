@@ -20,9 +20,12 @@ public static class GameplayScene
         var roots = new GameplayRoots(house, nightmare, player);
 
         GameplayInteractionRig.Build(roots);
+        GameplayDoorRig.Build(roots);
         GameplaySanityRig.Build(scene, roots);
         GameplayNightRig.Build();
         GameplayTaskRig.Build(roots);
         GameplayCameraRig.Build(roots);
+        // Lamps are stopped by the house, not by the player or the monster walking past them.
+        RenderSettings.Current.LightBlockingLayers = GameplaySanityRig.LightOcclusionMask;
     }
 }

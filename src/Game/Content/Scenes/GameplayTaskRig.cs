@@ -152,6 +152,12 @@ public static class GameplayTaskRig
 
     private static void NightmareTasks(TaskManager tasks, GameplayTaskHud hud, NightmareMap map, LevelManager level)
     {
+        var toysBack = Task(hud, "Put the toys back", "Task/PutToysBack");
+        var zone = map.ToyZone.SceneObject.AddComponent<PutObjectPlaces>();
+        zone.targetCount = map.Toys.Count;
+        Entry(toysBack, hud, zone, 0.3f, keep: true);
+        tasks.nightmareTasks.Add(toysBack);
+
         var cradle = Task(hud, "Rock the cradle", "Task/RockCradle");
         var rocking = map.Cradle.AddComponent<ModularHoldTask>();
         rocking.holdDuration = 6f;
@@ -163,11 +169,15 @@ public static class GameplayTaskRig
         Entry(cradle, hud, Hold(rocking, hud, level), 1.9f, keep: true);
         tasks.nightmareTasks.Add(cradle);
 
-        var box = Task(hud, "Wind the broken music box", "Task/WindBrokenMusicBox");
-        var music = TaskProps.MusicBox("Nightmare Music Box", map.MusicBox, map.MusicBoxLever);
-        music.rotationAxis = Vector3.UnitX;
-        Entry(box, hud, Hold(music, hud, level), 0.4f, keep: true);
-        tasks.nightmareTasks.Add(box);
+        // Last: out through the exit room's door, closed and locked behind the player, once the rest is done.
+        var leave = Task(hud, "Get out of the nightmare", "Task/ExitNightmare");
+        var exit = map.ExitZone.SceneObject.AddComponent<ExitNightmareTask>();
+        exit.dependencyTasks.Add(zone);
+        exit.dependencyTasks.Add(rocking);
+        exit.targetDoor = map.ExitDoor.GetComponentInParent<DoorSystemCallback>(true);
+        exit.requireLocked = true;
+        Entry(leave, hud, exit, 1.2f, keep: true);
+        tasks.nightmareTasks.Add(leave);
     }
 
     // ---- pieces ----
