@@ -4,7 +4,7 @@ using Lantern;
 namespace HollowHours.Content;
 
 /// <summary>
-/// The house's task objects, each a few lines: ink stains, the toilet, the television on its stand, the music
+/// The house's task objects, each a few lines: ink stains, the toilet, the music
 /// box, the toy box with its toys and the sink. An object that a task item lives on carries one collider that
 /// covers the prop, so the interaction ray lands on the item itself.
 /// </summary>
@@ -47,27 +47,6 @@ public static class TaskProps
         toilet.cleanLoopSound = TaskSounds.ScrubLoop;
         toilet.cleanCompleteSound = TaskSounds.ChoreDone;
         return toilet;
-    }
-
-    /// <summary>A low cabinet with the television on it; the television is the task object.</summary>
-    public static FixTelevisionTask TelevisionStand(Transform parent, Vector3 at, float yaw)
-    {
-        var stand = new SceneObject("Television Stand", parent);
-        stand.Transform.LocalPosition = at;
-        stand.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
-        var cabinet = PropMeshes.TelevisionCabinet;
-        Solid("Cabinet", stand.Transform, Vector3.Zero, new Vector3(1.4f, 0.5f, 0.45f), cabinet[0], FurnitureMaterials.DarkWood).GetComponent<BoxCollider>()!.Center = new Vector3(0, 0.25f, 0);
-        HousePieces.Piece("Cabinet Knobs", stand.Transform, Vector3.Zero, cabinet[1], PropMaterials.Brass);
-
-        var tv = Prop("Television", stand.Transform, new Vector3(0, 0.5f, 0), 0f, new Vector3(0.95f, 0.62f, 0.25f), new Vector3(0, 0.31f, 0));
-        var set = PropMeshes.Television;
-        HousePieces.Piece("Television Case", tv.Transform, Vector3.Zero, set[0], PropMaterials.DarkPlastic);
-        HousePieces.Piece("Television Screen", tv.Transform, Vector3.Zero, set[1], PropMaterials.ScreenGlass);
-        var fix = tv.AddComponent<FixTelevisionTask>();
-        fix.audioSource = Source(tv);
-        fix.repairLoopSound = TaskSounds.RepairLoop;
-        fix.repairCompleteSound = TaskSounds.ChoreDone;
-        return fix;
     }
 
     /// <summary>A music box with a winding key on its side, set on something at <paramref name="at"/>.</summary>

@@ -24,10 +24,6 @@ public static class PropMaterials
     public static Material ToyPlastic => Shared("Prop Toy Plastic", () => Make(Color.White, null, 0.55f));
     /// <summary>The mirror's glass: a dim reflection, never a white sheet under the torch, with a sharp glint.</summary>
     public static Material MirrorGlass => Shared("Prop Mirror Glass", () => Make(new Color(0.6f, 0.64f, 0.7f), PropTextures.MirrorGlass(), 0.95f));
-    /// <summary>Black plastic with a soft sheen: the television's case (its bezel and grille are lighter vertex tints).</summary>
-    public static Material DarkPlastic => Shared("Prop Dark Plastic", () => Make(new Color(0.14f, 0.14f, 0.15f), null, 0.5f));
-    /// <summary>A screen that is off: dark grey-green glass that shows the torch as a glint.</summary>
-    public static Material ScreenGlass => Shared("Prop Screen Glass", () => Make(new Color(0.09f, 0.11f, 0.11f), PropTextures.MirrorGlass(seed: 5), 0.9f));
     /// <summary>Spilled ink: a blended decal.</summary>
     public static Material Ink => Shared("Prop Ink", () => Decal.LitMaterial("Prop Ink", PropTextures.InkSplash()));
 
