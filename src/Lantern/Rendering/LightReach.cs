@@ -52,15 +52,27 @@ public sealed class LightReach
 
     private static bool Trace(Light light, Transform own, in Bounds bounds, int layerMask)
     {
-        if (bounds.Contains(light.Transform.Position)) return true;
-        if (!LightOcclusion.IsOccluded(light, bounds.Center, layerMask, 0f, own)) return true;
-        // Near the corners, pulled in a little so the lines do not start inside the next wall.
+        var lightPos = light.Transform.Position;
+        if (bounds.Contains(lightPos)) return true;
+        if (Clear(light, lightPos, bounds.Center, own, layerMask)) return true;
         var e = bounds.Extents * 0.85f;
         for (int i = 0; i < 8; i++)
         {
             var p = bounds.Center + new Vector3((i & 1) == 0 ? -e.X : e.X, (i & 2) == 0 ? -e.Y : e.Y, (i & 4) == 0 ? -e.Z : e.Z);
-            if (!LightOcclusion.IsOccluded(light, p, layerMask, 0f, own)) return true;
+            if (Clear(light, lightPos, p, own, layerMask)) return true;
         }
         return false;
     }
+
+    // From a little way toward the light: points of a thin wall or a merged piece lie inside its own colliders.
+    private static bool Clear(Light light, Vector3 lightPos, Vector3 p, Transform own, int layerMask)
+    {
+        var toLight = lightPos - p;
+        float d = toLight.Length();
+        if (d < 1e-4f) return true;
+        var start = p + toLight * (MathF.Min(StartOffset, d * 0.5f) / d);
+        return !LightOcclusion.IsOccluded(light, start, layerMask, 0f, own);
+    }
+
+    private const float StartOffset = 0.25f;
 }
