@@ -123,7 +123,7 @@ internal sealed unsafe partial class SceneRenderer
             _order[n] = i; _orderScore[n] = score; n++;
         }
         SortByScore(n);
-        n = Math.Min(n, ShadowSlots);
+        n = Math.Min(n, Math.Min(ShadowSlots, _quality.ShadowedLights));
         // Keep lights in the slots they had, so their maps stay valid.
         Span<bool> taken = stackalloc bool[ShadowSlots];
         Span<int> slotOf = stackalloc int[ShadowSlots];

@@ -36,13 +36,14 @@ mat4 LanternShadowMatrix(int slot)
 
 float LanternFilteredShadow(sampler2DShadow map, vec2 uv, float depth, vec2 texel, vec4 clampRect, bool soft)
 {
-    // One tap is already a bilinear 2x2 comparison; soft adds three more about a texel apart.
-    if (!soft) return texture(map, vec3(clamp(uv, clampRect.xy, clampRect.zw), depth));
+    // One tap is already a bilinear 2x2 comparison; soft adds three more about a texel apart. Explicit level 0:
+    // the maps have no mipmaps, and the software rasteriser then skips working out derivatives.
+    if (!soft) return textureLod(map, vec3(clamp(uv, clampRect.xy, clampRect.zw), depth), 0.0);
     float s = 0.0;
-    s += texture(map, vec3(clamp(uv + vec2(-0.7, -0.3) * texel, clampRect.xy, clampRect.zw), depth));
-    s += texture(map, vec3(clamp(uv + vec2(0.3, -0.7) * texel, clampRect.xy, clampRect.zw), depth));
-    s += texture(map, vec3(clamp(uv + vec2(-0.3, 0.7) * texel, clampRect.xy, clampRect.zw), depth));
-    s += texture(map, vec3(clamp(uv + vec2(0.7, 0.3) * texel, clampRect.xy, clampRect.zw), depth));
+    s += textureLod(map, vec3(clamp(uv + vec2(-0.7, -0.3) * texel, clampRect.xy, clampRect.zw), depth), 0.0);
+    s += textureLod(map, vec3(clamp(uv + vec2(0.3, -0.7) * texel, clampRect.xy, clampRect.zw), depth), 0.0);
+    s += textureLod(map, vec3(clamp(uv + vec2(-0.3, 0.7) * texel, clampRect.xy, clampRect.zw), depth), 0.0);
+    s += textureLod(map, vec3(clamp(uv + vec2(0.7, 0.3) * texel, clampRect.xy, clampRect.zw), depth), 0.0);
     return s * 0.25;
 }
 
@@ -58,7 +59,7 @@ float LanternSpotShadow(int slot, vec3 position, vec3 normal, vec3 toLight, floa
     vec4 c = LanternShadowMatrix(slot) * vec4(p, 1.0);
     if (c.w <= 0.0) return 0.0;
     vec3 ndc = c.xyz / c.w;
-    if (cookie) pattern = texture(_LightCookie, ndc.xy * 0.5 + 0.5).rgb;
+    if (cookie) pattern = textureLod(_LightCookie, ndc.xy * 0.5 + 0.5, 0.0).rgb;
     if (abs(ndc.x) >= 1.0 || abs(ndc.y) >= 1.0 || ndc.z >= 1.0) return 1.0;
     vec2 uv = tile.xy + (ndc.xy * 0.5 + 0.5) * tile.z;
     vec2 texel = vec2(_ShadowParams.x);

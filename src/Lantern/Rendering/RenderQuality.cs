@@ -2,13 +2,15 @@ namespace Lantern;
 
 /// <summary>
 /// What the renderer spends at one quality level: the 3D image's scale (drawn smaller and stretched to the
-/// window), the shadow maps' size and filtering, and the lights per object.
+/// window), the shadow maps' size and filtering, how many lights cast shadows (the flashlight first), and the
+/// lights per object.
 /// Window multisampling is never asked for: on software GL it multiplies the pixel work.
 /// </summary>
 public readonly record struct RenderQuality(
     float RenderScale,
     int ShadowMapSize,
     bool SoftShadows,
+    int ShadowedLights,
     int MaxLightsPerObject)
 {
     /// <summary>The most lights the lit shader loops over.</summary>
@@ -22,10 +24,10 @@ public readonly record struct RenderQuality(
         int tier = (int)MathF.Round(Math.Clamp(level, 0, top) * 3f / top);
         return tier switch
         {
-            0 => new RenderQuality(0.5f, 512, SoftShadows: false, MaxLightsPerObject: 4),
-            1 => new RenderQuality(0.75f, 512, SoftShadows: false, MaxLightsPerObject: 6),
-            2 => new RenderQuality(1f, 1024, SoftShadows: true, MaxLightsPerObject: 8),
-            _ => new RenderQuality(1f, 1024, SoftShadows: true, MaxLightsPerObject: 8),
+            0 => new RenderQuality(0.5f, 512, SoftShadows: false, ShadowedLights: 1, MaxLightsPerObject: 4),
+            1 => new RenderQuality(0.75f, 512, SoftShadows: false, ShadowedLights: 2, MaxLightsPerObject: 6),
+            2 => new RenderQuality(1f, 1024, SoftShadows: true, ShadowedLights: 3, MaxLightsPerObject: 8),
+            _ => new RenderQuality(1f, 1024, SoftShadows: true, ShadowedLights: 4, MaxLightsPerObject: 8),
         };
     }
 
@@ -33,6 +35,6 @@ public readonly record struct RenderQuality(
     public static RenderQuality Of(AppState app)
     {
         var q = ForLevel(app.QualityLevel, app.QualityLevelNames.Count);
-        return app.ShadowsEnabled ? q : q with { ShadowMapSize = 0 };
+        return app.ShadowsEnabled ? q : q with { ShadowMapSize = 0, ShadowedLights = 0 };
     }
 }

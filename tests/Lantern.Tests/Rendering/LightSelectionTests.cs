@@ -103,6 +103,7 @@ public class RenderQualityTests
             Assert.True(lower.RenderScale <= upper.RenderScale, $"render scale at {level}");
             Assert.True(lower.ShadowMapSize <= upper.ShadowMapSize, $"shadow size at {level}");
             Assert.True(lower.MaxLightsPerObject <= upper.MaxLightsPerObject, $"lights at {level}");
+            Assert.True(lower.ShadowedLights <= upper.ShadowedLights, $"shadowed lights at {level}");
             Assert.True(!lower.SoftShadows || upper.SoftShadows, $"soft shadows at {level}");
         }
     }
@@ -117,7 +118,7 @@ public class RenderQualityTests
         var q = RenderQuality.ForLevel(level, 4);
         Assert.Equal(scale, q.RenderScale);
         Assert.InRange(q.MaxLightsPerObject, 1, RenderQuality.ShaderLightLimit);
-        Assert.True(q.ShadowMapSize > 0, "the flashlight keeps a shadow at every level");
+        Assert.True(q.ShadowMapSize > 0 && q.ShadowedLights >= 1, "the flashlight keeps a shadow at every level");
     }
 
     [Fact]
@@ -130,6 +131,7 @@ public class RenderQualityTests
         app.ShadowsEnabled = false;
         var q = RenderQuality.Of(app);
         Assert.Equal(0, q.ShadowMapSize);
+        Assert.Equal(0, q.ShadowedLights);
     }
 }
 
