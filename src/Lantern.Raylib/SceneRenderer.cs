@@ -251,7 +251,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             ref var l = ref _lights[_candidate[k]];
             if (l.Light.Type == LightType.Point && l.Light.Shadows != LightShadows.None
-                && !_reach.Reaches(l.Light, renderer, bounds, settings.LightBlockingLayers)) continue;
+                && !_reach.Reaches(l.Light, renderer, bounds, settings.LightBlockingLayers, _gpu.Frame)) continue;
             _candidate[kept++] = _candidate[k];
         }
         n = kept;
