@@ -20,10 +20,11 @@ public static class GameplayScene
         var roots = new GameplayRoots(house, nightmare, player);
 
         GameplayInteractionRig.Build(roots);
-        GameplayDoorRig.Build(roots);
+        var doors = GameplayDoorRig.Build(roots);
         GameplaySanityRig.Build(scene, roots);
         GameplayNightRig.Build();
-        GameplayTaskRig.Build(roots);
+        var hud = GameplayTaskRig.Build(roots);
+        GameplayTutorialRig.Build(roots, hud, doors);
         GameplayCameraRig.Build(roots);
         // Lamps are stopped by the house, not by the player or the monster walking past them.
         RenderSettings.Current.LightBlockingLayers = GameplaySanityRig.LightOcclusionMask;
