@@ -26,6 +26,8 @@ public static class GameplayScene
         var hud = GameplayTaskRig.Build(roots);
         GameplayTutorialRig.Build(roots, hud, doors);
         GameplayCameraRig.Build(roots);
+        GameplayAmbienceRig.Build(roots);
+        GameplayPropsRig.Build(roots);
         // Lamps are stopped by the house, not by the player or the monster walking past them.
         RenderSettings.Current.LightBlockingLayers = GameplaySanityRig.LightOcclusionMask;
     }

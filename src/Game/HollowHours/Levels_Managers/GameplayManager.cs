@@ -30,6 +30,8 @@ public sealed class GameplayManager : SceneSingleton<GameplayManager>
 
     public bool isPaused;
     public bool isDead;
+    /// <summary>Raised when the death screen comes up, and when a revive has brought the player back.</summary>
+    public EventList onPlayerDied = new(), onPlayerRevived = new();
 
     private bool _revivePending;
     // The pause and the death screen each hold time, the controls and the cursor under their own name,
@@ -93,7 +95,10 @@ public sealed class GameplayManager : SceneSingleton<GameplayManager>
 
     protected override void Update()
     {
-        if (pauseKey != Key.None && Input.GetKeyDown(pauseKey)) TogglePause();
+        if (pauseKey == Key.None || !Input.GetKeyDown(pauseKey)) return;
+        // Escape first backs out of a note or a view; the pause menu comes on the next press.
+        if (!isPaused && !isDead && PlayerViews.CloseNewest()) return;
+        TogglePause();
     }
 
     protected override void OnDestroy()
@@ -192,6 +197,7 @@ public sealed class GameplayManager : SceneSingleton<GameplayManager>
         if (deathScreenPanel != null) deathScreenPanel.SetActive(true);
         // The night timer is only frozen with time, not paused.
         TakeHolds(_deathHold);
+        onPlayerDied.Invoke();
     }
 
     private void ForceDropHeldItemsOnDeath()
@@ -261,6 +267,7 @@ public sealed class GameplayManager : SceneSingleton<GameplayManager>
         try { ReactivatePlayer(); }
         catch (Exception e) { Log.Warning(LogTag + "Player reactivation error: " + e.Message, this); }
         ReleaseHolds(_deathHold);
+        onPlayerRevived.Invoke();
     }
 
     private void ReactivatePlayer()
