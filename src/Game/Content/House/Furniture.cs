@@ -31,14 +31,10 @@ public static class Furniture
     public static SceneObject Bed(string name, Transform? parent, Vector3 at, float yaw)
     {
         var bed = Root(name, parent, at, yaw, new Vector3(1.0f, 0.6f, 2.05f));
-        var t = bed.Transform;
-        Part("Frame", t, new Vector3(0, 0.17f, 0), new Vector3(1.0f, 0.22f, 2.05f), FurnitureMaterials.DarkWood);
-        Part("Mattress", t, new Vector3(0, 0.37f, 0.02f), new Vector3(0.92f, 0.18f, 1.95f), FurnitureMaterials.Bedding);
-        Part("Blanket", t, new Vector3(0, 0.47f, -0.25f), new Vector3(0.96f, 0.05f, 1.35f), FurnitureMaterials.Curtain);
-        Part("Blanket Fold", t, new Vector3(0, 0.5f, 0.42f), new Vector3(0.96f, 0.06f, 0.12f), FurnitureMaterials.Curtain);
-        Part("Pillow", t, new Vector3(0, 0.52f, 0.75f), new Vector3(0.6f, 0.12f, 0.35f), FurnitureMaterials.Bedding);
-        Part("Headboard", t, new Vector3(0, 0.5f, 1.0f), new Vector3(1.0f, 1.0f, 0.06f), FurnitureMaterials.DarkWood);
-        Part("Footboard", t, new Vector3(0, 0.32f, -1.0f), new Vector3(1.0f, 0.5f, 0.05f), FurnitureMaterials.DarkWood);
+        var parts = FurnitureMeshes.Bed;
+        Shaped("Frame", bed.Transform, parts[0], FurnitureMaterials.DarkWood);
+        Shaped("Mattress", bed.Transform, parts[1], FurnitureMaterials.Bedding);
+        Shaped("Blanket", bed.Transform, parts[2], FurnitureMaterials.Curtain);
         return bed;
     }
 
@@ -58,14 +54,11 @@ public static class Furniture
     public static SceneObject Closet(string name, Transform? parent, Vector3 at, float yaw)
     {
         var closet = Root(name, parent, at, yaw, new Vector3(1.1f, 2.05f, 0.58f));
-        var t = closet.Transform;
-        Part("Body", t, new Vector3(0, 1.0f, 0), new Vector3(1.1f, 1.95f, 0.56f), FurnitureMaterials.DarkWood);
-        Part("Cornice", t, new Vector3(0, 2.0f, -0.01f), new Vector3(1.16f, 0.08f, 0.6f), FurnitureMaterials.DarkWood);
-        Part("Plinth", t, new Vector3(0, 0.04f, -0.01f), new Vector3(1.12f, 0.08f, 0.58f), FurnitureMaterials.Black);
-        Part("Left Door", t, new Vector3(-0.275f, 1.02f, -0.285f), new Vector3(0.52f, 1.8f, 0.02f), FurnitureMaterials.PaleWood);
-        Part("Right Door", t, new Vector3(0.275f, 1.02f, -0.285f), new Vector3(0.52f, 1.8f, 0.02f), FurnitureMaterials.PaleWood);
-        Part("Left Handle", t, new Vector3(-0.05f, 1.05f, -0.305f), new Vector3(0.02f, 0.18f, 0.02f), FurnitureMaterials.Metal);
-        Part("Right Handle", t, new Vector3(0.05f, 1.05f, -0.305f), new Vector3(0.02f, 0.18f, 0.02f), FurnitureMaterials.Metal);
+        var parts = FurnitureMeshes.Wardrobe;
+        Shaped("Body", closet.Transform, parts[0], FurnitureMaterials.DarkWood);
+        Shaped("Doors", closet.Transform, parts[1], FurnitureMaterials.PaleWood);
+        Shaped("Knobs", closet.Transform, parts[2], FurnitureMaterials.Metal);
+        Shaped("Plinth", closet.Transform, parts[3], FurnitureMaterials.Black);
         return closet;
     }
 
@@ -77,16 +70,9 @@ public static class Furniture
         seats = Math.Max(1, seats);
         float width = 0.32f + 0.56f * seats;
         var sofa = Root(name, parent, at, yaw, new Vector3(width, 0.85f, 0.9f));
-        var t = sofa.Transform;
-        var cloth = FurnitureMaterials.Fabric;
-        float half = width * 0.5f;
-        Part("Base", t, new Vector3(0, 0.2f, 0), new Vector3(width, 0.3f, 0.9f), cloth);
-        Part("Back", t, new Vector3(0, 0.55f, 0.35f), new Vector3(width, 0.6f, 0.2f), cloth);
-        Part("Left Arm", t, new Vector3(-half + 0.08f, 0.45f, -0.02f), new Vector3(0.16f, 0.35f, 0.86f), cloth);
-        Part("Right Arm", t, new Vector3(half - 0.08f, 0.45f, -0.02f), new Vector3(0.16f, 0.35f, 0.86f), cloth);
-        for (int i = 0; i < seats; i++)
-            Part("Cushion " + (i + 1), t, new Vector3(-0.28f * (seats - 1) + i * 0.56f, 0.41f, -0.07f), new Vector3(0.54f, 0.13f, 0.62f), cloth);
-        Part("Feet", t, new Vector3(0, 0.03f, 0), new Vector3(width - 0.1f, 0.06f, 0.8f), FurnitureMaterials.DarkWood);
+        var parts = FurnitureMeshes.Sofa(seats);
+        Shaped("Upholstery", sofa.Transform, parts[0], FurnitureMaterials.Fabric);
+        Shaped("Feet", sofa.Transform, parts[1], FurnitureMaterials.DarkWood);
         return sofa;
     }
 
@@ -94,12 +80,7 @@ public static class Furniture
     public static SceneObject Table(string name, Transform? parent, Vector3 at, float yaw, Vector3 size, Material? wood = null)
     {
         var table = Root(name, parent, at, yaw, size);
-        var t = table.Transform;
-        var m = wood ?? FurnitureMaterials.PaleWood;
-        Part("Top", t, new Vector3(0, size.Y - 0.02f, 0), new Vector3(size.X, 0.04f, size.Z), m);
-        float lx = size.X * 0.5f - 0.05f, lz = size.Z * 0.5f - 0.05f, h = size.Y - 0.04f;
-        for (int i = 0; i < 4; i++)
-            Part("Leg " + (i + 1), t, new Vector3(i % 2 == 0 ? -lx : lx, h * 0.5f, i < 2 ? -lz : lz), new Vector3(0.05f, h, 0.05f), m);
+        Shaped("Wood", table.Transform, FurnitureMeshes.Table(size)[0], wood ?? FurnitureMaterials.PaleWood);
         return table;
     }
 
@@ -107,14 +88,7 @@ public static class Furniture
     public static SceneObject Chair(string name, Transform? parent, Vector3 at, float yaw)
     {
         var chair = Root(name, parent, at, yaw, new Vector3(0.44f, 0.95f, 0.44f));
-        var t = chair.Transform;
-        var m = FurnitureMaterials.PaleWood;
-        Part("Seat", t, new Vector3(0, 0.45f, 0), new Vector3(0.44f, 0.04f, 0.44f), m);
-        for (int i = 0; i < 4; i++)
-            Part("Leg " + (i + 1), t, new Vector3(i % 2 == 0 ? -0.19f : 0.19f, 0.22f, i < 2 ? -0.19f : 0.19f), new Vector3(0.035f, 0.44f, 0.035f), m);
-        Part("Back Left", t, new Vector3(-0.19f, 0.72f, 0.19f), new Vector3(0.035f, 0.5f, 0.035f), m);
-        Part("Back Right", t, new Vector3(0.19f, 0.72f, 0.19f), new Vector3(0.035f, 0.5f, 0.035f), m);
-        Part("Back Rail", t, new Vector3(0, 0.9f, 0.19f), new Vector3(0.42f, 0.09f, 0.03f), m);
+        Shaped("Wood", chair.Transform, FurnitureMeshes.Chair[0], FurnitureMaterials.PaleWood);
         return chair;
     }
 
@@ -221,14 +195,12 @@ public static class Furniture
         // Its long side lies along local x, against the wall at local +z.
         var bath = Root(name, parent, at, yaw, new Vector3(1.7f, 0.58f, 0.75f));
         var t = bath.Transform;
-        Part("Tub Side Front", t, new Vector3(0, 0.28f, -0.35f), new Vector3(1.7f, 0.56f, 0.05f), FurnitureMaterials.Porcelain);
-        Part("Tub Side Back", t, new Vector3(0, 0.28f, 0.35f), new Vector3(1.7f, 0.56f, 0.05f), FurnitureMaterials.Porcelain);
-        Part("Tub End Head", t, new Vector3(-0.825f, 0.28f, 0), new Vector3(0.05f, 0.56f, 0.75f), FurnitureMaterials.Porcelain);
-        Part("Tub End Foot", t, new Vector3(0.825f, 0.28f, 0), new Vector3(0.05f, 0.56f, 0.75f), FurnitureMaterials.Porcelain);
-        Part("Tub Bottom", t, new Vector3(0, 0.08f, 0), new Vector3(1.6f, 0.16f, 0.65f), FurnitureMaterials.Porcelain);
-        Part("Water Line", t, new Vector3(0, 0.17f, 0), new Vector3(1.58f, 0.01f, 0.63f), FurnitureMaterials.Metal);
-        Round("Tap Hot", t, new Vector3(-0.72f, 0.66f, 0.28f), 0.02f, 0.16f, FurnitureMaterials.Metal);
-        Round("Tap Cold", t, new Vector3(-0.72f, 0.66f, 0.16f), 0.02f, 0.16f, FurnitureMaterials.Metal);
+        var parts = FurnitureMeshes.Bath;
+        Shaped("Tub", t, parts[0], PropMaterials.Porcelain);
+        Shaped("Feet", t, parts[1], PropMaterials.Brass);
+        var tap = Shaped("Taps", t, PropMeshes.Tap, PropMaterials.Chrome);
+        tap.Transform.LocalPosition = new Vector3(-0.8f, 0.58f, 0.26f);
+        tap.Transform.LocalEulerAngles = new Vector3(0f, -90f, 0f);   // the spout over the tub
         return bath;
     }
 
@@ -239,11 +211,10 @@ public static class Furniture
         toys.Transform.Position = at;
         toys.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
         var t = toys.Transform;
-        Part("Block Red", t, new Vector3(-0.2f, 0.05f, 0.1f), new Vector3(0.1f, 0.1f, 0.1f), FurnitureMaterials.Curtain);
-        Part("Block Pale", t, new Vector3(-0.08f, 0.05f, 0.16f), new Vector3(0.1f, 0.1f, 0.1f), FurnitureMaterials.PaleWood);
-        Part("Block Top", t, new Vector3(-0.14f, 0.15f, 0.13f), new Vector3(0.1f, 0.1f, 0.1f), FurnitureMaterials.Painted);
-        Part("Truck", t, new Vector3(0.25f, 0.06f, -0.1f), new Vector3(0.24f, 0.1f, 0.12f), FurnitureMaterials.Fabric);
-        Part("Truck Cab", t, new Vector3(0.33f, 0.14f, -0.1f), new Vector3(0.08f, 0.08f, 0.11f), FurnitureMaterials.Fabric);
+        Toy("Block Red", t, new Vector3(-0.2f, 0.05f, 0.1f), 10f, PropMeshes.Block(0.1f), PropMaterials.PaintedWood(new Color(0.75f, 0.18f, 0.14f)));
+        Toy("Block Pale", t, new Vector3(-0.08f, 0.05f, 0.16f), -15f, PropMeshes.Block(0.1f), PropMaterials.PaintedWood(new Color(0.85f, 0.75f, 0.45f)));
+        Toy("Block Top", t, new Vector3(-0.14f, 0.15f, 0.13f), 35f, PropMeshes.Block(0.1f), PropMaterials.PaintedWood(new Color(0.25f, 0.45f, 0.8f)));
+        Toy("Truck", t, new Vector3(0.28f, 0.07f, -0.1f), 0f, PropMeshes.ToyCar(new Vector3(0.28f, 0.14f, 0.16f)), PropMaterials.PaintedWood(new Color(0.3f, 0.55f, 0.3f)));
         return toys;
     }
 
@@ -416,6 +387,21 @@ public static class Furniture
         o.Transform.LocalScale = size;
         o.AddComponent<MeshRenderer>().Set(Box, material);
         if (collider) o.AddComponent<BoxCollider>();
+        return o;
+    }
+
+    private static void Toy(string name, Transform parent, Vector3 at, float yaw, Mesh mesh, Material material)
+    {
+        var o = Shaped(name, parent, mesh, material);
+        o.Transform.LocalPosition = at;
+        o.Transform.LocalEulerAngles = new Vector3(0f, yaw, 0f);
+    }
+
+    // A part shaped by the mesh tools, drawn unscaled at the piece's origin.
+    private static SceneObject Shaped(string name, Transform parent, Mesh mesh, Material material)
+    {
+        var o = new SceneObject(name, parent);
+        o.AddComponent<MeshRenderer>().Set(mesh, material);
         return o;
     }
 

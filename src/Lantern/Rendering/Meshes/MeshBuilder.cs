@@ -120,6 +120,35 @@ public sealed partial class MeshBuilder
         return m;
     }
 
+    /// <summary>
+    /// One slot alone as a mesh of its own, keeping only the vertices it uses: for parts drawn by different
+    /// materials that were shaped (and their occlusion baked) together.
+    /// </summary>
+    public Mesh Build(string name, int slot)
+    {
+        var tris = _slots[slot];
+        var map = new Dictionary<int, int>();
+        var p = new List<Vector3>(); var n = new List<Vector3>(); var uv = new List<Vector2>(); var c = new List<Color>();
+        var t = new int[tris.Count];
+        for (int i = 0; i < tris.Count; i++)
+        {
+            int v = tris[i];
+            if (!map.TryGetValue(v, out int k))
+            {
+                map[v] = k = p.Count;
+                p.Add(_p[v]); n.Add(_n[v]); uv.Add(_uv[v]); c.Add(_c[v]);
+            }
+            t[i] = k;
+        }
+        var m = new Mesh(name) { Vertices = p.ToArray() };
+        m.Normals = n.ToArray();
+        m.Uv = uv.ToArray();
+        m.Colors = c.ToArray();
+        m.Triangles = t;
+        m.RecalculateBounds();
+        return m;
+    }
+
     private static Matrix4x4 NormalMatrix(Matrix4x4 m)
     {
         m.Translation = Vector3.Zero;
