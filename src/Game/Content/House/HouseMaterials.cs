@@ -30,7 +30,7 @@ public static class HouseMaterials
     /// <summary>The flat roof's felt.</summary>
     public static Material Roof => _roof ??= WorldMapped("Roof", new Color(0.16f, 0.15f, 0.15f), HouseTextures.Plaster(seed: 43), 0.6f);
     /// <summary>The outside of the walls: pale render, faintly moonlit so the house reads against the night.</summary>
-    public static Material Render => _render ??= Moonlit(WorldMapped("Render", new Color(0.62f, 0.6f, 0.56f), HouseTextures.Plaster(seed: 47), 0.5f), 0.012f);
+    public static Material Render => _render ??= Moonlit(WorldMapped("Render", new Color(0.62f, 0.6f, 0.56f), HouseTextures.Plaster(seed: 47), 0.5f), 0.035f);
 
     [ResetStatics]
     private static void ResetStatics() => _wood = _tile = _carpet = _concrete = _wall = _ceiling = _trim = _ladder = _crate = _roof = _render = null;

@@ -25,11 +25,11 @@ public static class HouseYard
     public static readonly Vector3 PorchMax = new(7.9f, 0f, -(HousePieces.WallThickness * 0.5f + GrayboxHouse.SkinThickness));
 
     private static Material? _grass, _dirt, _fence, _bark, _asphalt, _sky, _lampGlow;
-    private static Material Grass => _grass ??= HouseMaterials.Moonlit(HouseMaterials.WorldMapped("Grass", new Color(0.2f, 0.27f, 0.16f), HouseTextures.Carpet(64, seed: 89), 0.5f), 0.02f);
-    private static Material Dirt => _dirt ??= HouseMaterials.Moonlit(HouseMaterials.WorldMapped("Dirt Path", new Color(0.36f, 0.29f, 0.22f), HouseTextures.Plaster(64, seed: 97), 0.8f), 0.02f);
-    private static Material FenceWood => _fence ??= HouseMaterials.Moonlit(HouseMaterials.WorldMapped("Fence", new Color(0.42f, 0.38f, 0.33f), HouseTextures.Wood(64, 2, 101), 1.2f), 0.015f);
-    private static Material Bark => _bark ??= HouseMaterials.Moonlit(Material.Lit(new Color(0.16f, 0.13f, 0.11f)), 0.012f);
-    private static Material Asphalt => _asphalt ??= HouseMaterials.Moonlit(HouseMaterials.WorldMapped("Asphalt", new Color(0.17f, 0.17f, 0.18f), HouseTextures.Plaster(64, seed: 103), 0.4f), 0.012f);
+    private static Material Grass => _grass ??= HouseMaterials.Moonlit(HouseMaterials.WorldMapped("Grass", new Color(0.2f, 0.27f, 0.16f), HouseTextures.Carpet(64, seed: 89), 0.5f), 0.1f);
+    private static Material Dirt => _dirt ??= HouseMaterials.Moonlit(HouseMaterials.WorldMapped("Dirt Path", new Color(0.36f, 0.29f, 0.22f), HouseTextures.Plaster(64, seed: 97), 0.8f), 0.12f);
+    private static Material FenceWood => _fence ??= HouseMaterials.Moonlit(HouseMaterials.WorldMapped("Fence", new Color(0.42f, 0.38f, 0.33f), HouseTextures.Wood(64, 2, 101), 1.2f), 0.05f);
+    private static Material Bark => _bark ??= HouseMaterials.Moonlit(Material.Lit(new Color(0.16f, 0.13f, 0.11f)), 0.05f);
+    private static Material Asphalt => _asphalt ??= HouseMaterials.Moonlit(HouseMaterials.WorldMapped("Asphalt", new Color(0.17f, 0.17f, 0.18f), HouseTextures.Plaster(64, seed: 103), 0.4f), 0.04f);
     private static Material Sky => _sky ??= SkyMaterial();
     private static Material LampGlow => _lampGlow ??= Glow(new Color(1f, 0.8f, 0.5f));
 
@@ -178,7 +178,7 @@ public static class HouseYard
         var light = bulb.AddComponent<Light>();
         light.Type = LightType.Spot;
         light.Color = Furniture.LampColor;
-        light.Intensity = 1.3f;
+        light.Intensity = 2.2f;
         light.Range = 9f;
         light.SpotAngle = 110f;
         light.InnerSpotAngle = 50f;

@@ -4,9 +4,12 @@ using Lantern;
 namespace HollowHours.Content;
 
 /// <summary>
-/// The nightmare: a few dark, wrong rooms far from the house. A long hall whose walls lean in, a baby room
-/// with a cradle and scattered toys to put back in their box, and an exit room behind a door with the zone
-/// the player must reach. The rooms are authored switched off; the level manager shows them in the Nightmare.
+/// The nightmare: a few dark, wrong rooms far from the house. A long hall whose walls lean in (the corridor the
+/// jester patrols), the player's room off its start behind a door that locks, a baby room with a cradle and
+/// scattered toys to put back in their box, and an exit room behind a door with the zone the player must reach.
+/// The player's room and the baby room each have a trigger volume over them ("Player_Room", "Baby_Room"), and every
+/// doorway an empty object of its own name where a door is mounted. The rooms are authored switched off; the level
+/// manager shows them in the Nightmare.
 /// </summary>
 public sealed class NightmareMap
 {
@@ -18,7 +21,21 @@ public sealed class NightmareMap
     public const float Height = 3.2f;
 
     public SceneObject Root = null!;
-    public SceneObject Hall = null!, BabyRoom = null!, ExitRoom = null!;
+    public SceneObject Hall = null!, BabyRoom = null!, ExitRoom = null!, PlayerRoom = null!;
+    /// <summary>Trigger volumes over the player's room and the baby room.</summary>
+    public BoxCollider PlayerRoomVolume = null!, BabyRoomVolume = null!;
+    /// <summary>Where doors are mounted, each named for its doorway, local +z from the hall into the room.</summary>
+    public Transform PlayerRoomDoorway = null!, BabyRoomDoorway = null!, ExitRoomDoorway = null!;
+    /// <summary>The jester's points along the corridor, its spawn at the far end, and where it stands to bang on the player's door.</summary>
+    public readonly List<Transform> PatrolPoints = new();
+    public Transform JesterSpawnPoint = null!, PlayerRoomDoorTarget = null!;
+
+    public const string PlayerRoomVolumeName = "Player_Room", BabyRoomVolumeName = "Baby_Room";
+    /// <summary>The player's room, right of the hall's start: x and z, local to <see cref="Origin"/>.</summary>
+    public static readonly Vector2 PlayerRoomMin = new(1.7f, 2f), PlayerRoomMax = new(6.2f, 7f);
+    public static readonly Vector2 BabyRoomMin = new(-8.5f, 15f), BabyRoomMax = new(-1.7f, 21f);
+    /// <summary>Where along the hall (z) the player's room's doorway is, and how wide.</summary>
+    public const float PlayerRoomDoorZ = 4.5f, DoorWidth = 1.0f;
     public Transform SpawnPoint = null!;
     /// <summary>The toys to put back, and the points they are scattered to at each Nightmare start.</summary>
     public readonly List<SceneObject> Toys = new();
@@ -38,7 +55,7 @@ public sealed class NightmareMap
     private static readonly Color FloorColor = new(0.16f, 0.12f, 0.11f);
     private static readonly Color TrimColor = new(0.3f, 0.1f, 0.1f);
 
-    public IEnumerable<SceneObject> Rooms => new[] { Hall, BabyRoom, ExitRoom };
+    public IEnumerable<SceneObject> Rooms => new[] { Hall, BabyRoom, ExitRoom, PlayerRoom };
 
     public static NightmareMap Build()
     {
@@ -48,6 +65,8 @@ public sealed class NightmareMap
         map.BuildHall();
         map.BuildBabyRoom();
         map.BuildExitRoom();
+        map.BuildPlayerRoom();
+        map.BuildPoints();
         foreach (var room in map.Rooms) room.SetActive(false);
         return map;
     }
@@ -66,8 +85,9 @@ public sealed class NightmareMap
 
         // The left wall opens onto the baby room at z 18..19.5, the right onto the exit room at z 20.5..21.7.
         // Both lean inward a little, as if the hall were closing.
-        LeaningWall("Hall Left Wall", t, -HallWidth / 2, 18f, 19.5f, -2.5f, wall);
-        LeaningWall("Hall Right Wall", t, HallWidth / 2, 20.5f, 21.7f, 2.5f, wall);
+        LeaningWall("Hall Left Wall", t, -HallWidth / 2, -2.5f, wall, (18f, 19.5f));
+        LeaningWall("Hall Right Wall", t, HallWidth / 2, 2.5f, wall,
+            (PlayerRoomDoorZ - DoorWidth * 0.5f, PlayerRoomDoorZ + DoorWidth * 0.5f), (20.5f, 21.7f));
 
         for (int i = 0; i < 4; i++)
         {
@@ -109,18 +129,99 @@ public sealed class NightmareMap
         Background.SetActive(false);
     }
 
-    private static void LeaningWall(string name, Transform parent, float x, float openFrom, float openTo, float leanDegrees, Material material)
+    // A wall along z from the hall's start to its end with door-high gaps (z from, z to), leaning by the given angle.
+    private static void LeaningWall(string name, Transform parent, float x, float leanDegrees, Material material, params (float From, float To)[] gaps)
     {
         var lean = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, leanDegrees * MathUtil.Deg2Rad);
-        void Segment(string part, float z0, float z1)
+        void Slab(string part, float z0, float z1, float y0, float y1)
         {
-            var s = HousePieces.Slab(name + " " + part, parent, new Vector3(x, Height / 2, (z0 + z1) / 2), new Vector3(0.2f, Height, z1 - z0), material);
+            var s = HousePieces.Slab(name + " " + part, parent, new Vector3(x, (y0 + y1) / 2, (z0 + z1) / 2), new Vector3(0.2f, y1 - y0, z1 - z0), material);
             s.Transform.LocalRotation = lean;
         }
-        Segment("A", 0f, openFrom);
-        Segment("B", openTo, HallLength);
-        var lintel = HousePieces.Slab(name + " Lintel", parent, new Vector3(x, Height - 0.5f, (openFrom + openTo) / 2), new Vector3(0.2f, 1f, openTo - openFrom), material);
-        lintel.Transform.LocalRotation = lean;
+        float from = 0f;
+        for (int i = 0; i < gaps.Length; i++)
+        {
+            Slab("Segment " + (i + 1), from, gaps[i].From, 0f, Height);
+            Slab("Lintel " + (i + 1), gaps[i].From, gaps[i].To, Height - 1f, Height);
+            from = gaps[i].To;
+        }
+        Slab("Segment " + (gaps.Length + 1), from, HallLength, 0f, Height);
+    }
+
+    // ---- the player's room, right of the hall's start: x in 1.7..6.2, z in 2..7 ----
+
+    // The room the player hides in: a bed and a wardrobe as in the house, gone grey, behind a door that locks.
+    private void BuildPlayerRoom()
+    {
+        PlayerRoom = new SceneObject("PlayerRoom", Root.Transform);
+        var t = PlayerRoom.Transform;
+        var wall = Material.Lit(new Color(0.2f, 0.2f, 0.23f));
+        var (min, max) = (PlayerRoomMin, PlayerRoomMax);
+        var mid = (min + max) * 0.5f;
+        var size = max - min;
+        HousePieces.Slab("Player Room Floor", t, new Vector3(mid.X, -0.1f, mid.Y), new Vector3(size.X, 0.2f, size.Y), Material.Lit(FloorColor));
+        HousePieces.Slab("Player Room Ceiling", t, new Vector3(mid.X, Height + 0.1f, mid.Y), new Vector3(size.X, 0.2f, size.Y), wall);
+        HousePieces.Slab("Player Room East Wall", t, new Vector3(max.X + 0.1f, Height / 2, mid.Y), new Vector3(0.2f, Height, size.Y), wall);
+        HousePieces.Slab("Player Room South Wall", t, new Vector3(mid.X, Height / 2, min.Y - 0.1f), new Vector3(size.X, Height, 0.2f), wall);
+        HousePieces.Slab("Player Room North Wall", t, new Vector3(mid.X, Height / 2, max.Y + 0.1f), new Vector3(size.X, Height, 0.2f), wall);
+        // The hall's wall leans away from this room: close the wedge between the two at the room's ends.
+        HousePieces.Slab("Player Room West Fill South", t, new Vector3(min.X - 0.1f, Height / 2, (min.Y + PlayerRoomDoorZ - DoorWidth * 0.5f) / 2),
+            new Vector3(0.2f, Height, PlayerRoomDoorZ - DoorWidth * 0.5f - min.Y), wall);
+        HousePieces.Slab("Player Room West Fill North", t, new Vector3(min.X - 0.1f, Height / 2, (max.Y + PlayerRoomDoorZ + DoorWidth * 0.5f) / 2),
+            new Vector3(0.2f, Height, max.Y - PlayerRoomDoorZ - DoorWidth * 0.5f), wall);
+
+        var bed = Furniture.Bed("Nightmare Bed", t, Origin + new Vector3(max.X - 0.55f, 0f, max.Y - 1.2f), 90f);
+        var closet = Furniture.Closet("Nightmare Wardrobe", t, Origin + new Vector3(mid.X, 0f, min.Y + 0.3f), 180f);
+        MeshMerge.Bake(bed);
+        MeshMerge.Bake(closet);
+        var lamp = new SceneObject("Player Room Glow", t);
+        lamp.Transform.LocalPosition = new Vector3(mid.X, Height - 0.3f, mid.Y);
+        var light = lamp.AddComponent<Light>();
+        light.Type = LightType.Point;
+        light.Color = new Color(0.5f, 0.45f, 0.7f);
+        light.Intensity = 0.6f;
+        light.Range = 5f;
+
+        PlayerRoomVolume = Volume(PlayerRoomVolumeName, t, min, max);
+        PlayerRoomDoorway = Doorway("Player Room Doorway", t, new Vector3(HallWidth / 2, 0f, PlayerRoomDoorZ), Vector3.UnitX);
+    }
+
+    // A trigger box over a room from its floor to its ceiling.
+    private static BoxCollider Volume(string name, Transform parent, Vector2 min, Vector2 max)
+    {
+        var o = new SceneObject(name, parent) { Layer = Layers.NameToLayer("Trigger") };
+        o.Transform.LocalPosition = new Vector3((min.X + max.X) * 0.5f, Height * 0.5f, (min.Y + max.Y) * 0.5f);
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = new Vector3(max.X - min.X, Height, max.Y - min.Y);
+        box.IsTrigger = true;
+        return box;
+    }
+
+    private static Transform Doorway(string name, Transform parent, Vector3 local, Vector3 intoRoom)
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.LocalPosition = local;
+        o.Transform.LocalRotation = MathUtil.LookRotation(intoRoom, Vector3.UnitY);
+        return o.Transform;
+    }
+
+    // The jester's corridor: patrol points down the hall, its spawn at the far end, and the spot on the corridor side
+    // of the player's door, within reach of the door so it can bang on it.
+    private void BuildPoints()
+    {
+        var points = new SceneObject("Nightmare Points", Hall.Transform).Transform;
+        Transform Point(string name, Vector3 local, float yaw)
+        {
+            var p = new SceneObject(name, points);
+            p.Transform.LocalPosition = local;
+            p.Transform.LocalEulerAngles = new Vector3(0f, yaw, 0f);
+            return p.Transform;
+        }
+        float[] along = [3f, 8f, 13f, 17f, 22f];
+        for (int i = 0; i < along.Length; i++)
+            PatrolPoints.Add(Point("Jester Patrol " + (i + 1), new Vector3(i % 2 == 0 ? -0.4f : 0.4f, 0f, along[i]), i % 2 == 0 ? 0f : 180f));
+        JesterSpawnPoint = Point("Jester Spawn Point", new Vector3(0f, 0f, HallLength - 0.8f), 180f);
+        PlayerRoomDoorTarget = Point("Player Room Door Target", new Vector3(0.3f, 0f, PlayerRoomDoorZ), 90f);
     }
 
     // ---- the baby room, left of the hall's end: x in -8.5..-1.5, z in 15..21 ----
@@ -194,6 +295,8 @@ public sealed class NightmareMap
             p.Transform.LocalPosition = points[i];
             ToySpawnPoints.Add(p.Transform);
         }
+        BabyRoomVolume = Volume(BabyRoomVolumeName, t, BabyRoomMin, BabyRoomMax);
+        BabyRoomDoorway = Doorway("Baby Room Doorway", t, new Vector3(-HallWidth / 2, 0f, 18.75f), -Vector3.UnitX);
     }
 
     // ---- the exit room, right of the hall's end behind a door: x in 1.7..5.7, z in 19..23 ----
@@ -215,6 +318,7 @@ public sealed class NightmareMap
         hinge.Transform.LocalPosition = new Vector3(HallWidth / 2 + 0.12f, 0f, 20.5f);
         hinge.Transform.LocalEulerAngles = new Vector3(0, 70f, 0);
         ExitDoor = HousePieces.Slab("Exit Door", hinge.Transform, new Vector3(0, 1.05f, 0.6f), new Vector3(0.06f, 2.1f, 1.2f), Material.Lit(new Color(0.35f, 0.08f, 0.06f)));
+        ExitRoomDoorway = Doorway("Exit Room Doorway", t, new Vector3(HallWidth / 2, 0f, 21.1f), Vector3.UnitX);
 
         var glow = new SceneObject("Exit Light", t);
         glow.Transform.LocalPosition = new Vector3(4.8f, 2.2f, 22.2f);

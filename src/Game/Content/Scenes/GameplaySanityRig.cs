@@ -46,7 +46,7 @@ public static class GameplaySanityRig
     {
         var house = LightProbeBaker.Grid(new Vector3(0.5f, 0.5f, 0.5f), new Vector3(HousePlan.Width - 0.5f, 2.7f, HousePlan.Depth - 0.5f), ProbeSpacing);
         var o = NightmareMap.Origin;
-        var nightmare = LightProbeBaker.Grid(o + new Vector3(-8f, 0.5f, 0.5f), o + new Vector3(5f, 2.5f, 23.5f), ProbeSpacing);
+        var nightmare = LightProbeBaker.Grid(o + new Vector3(-8f, 0.5f, 0.5f), o + new Vector3(6f, 2.5f, 23.5f), ProbeSpacing);
         var all = new Vector3[house.Length + nightmare.Length];
         house.CopyTo(all, 0);
         nightmare.CopyTo(all, house.Length);

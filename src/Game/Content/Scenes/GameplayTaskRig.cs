@@ -32,6 +32,7 @@ public static class GameplayTaskRig
             new RoomObjectGroup { roomName = "NightmareHall", objects = new SceneObject?[] { nightmare.Hall } },
             new RoomObjectGroup { roomName = "BabyRoom", objects = new SceneObject?[] { nightmare.BabyRoom } },
             new RoomObjectGroup { roomName = "ExitRoom", objects = new SceneObject?[] { nightmare.ExitRoom } },
+            new RoomObjectGroup { roomName = "PlayerRoom", objects = new SceneObject?[] { nightmare.PlayerRoom } },
         };
 
         Gameplay(systems, hud);

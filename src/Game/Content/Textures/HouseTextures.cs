@@ -175,9 +175,9 @@ public static class HouseTextures
                 float haze = (1f - v) * (1f - v);
                 var sky = new Color(0.02f + haze * 0.05f, 0.025f + haze * 0.06f, 0.06f + haze * 0.08f);
                 float star = Hash(y * size + x, seed);
-                if (star > 0.996f)
+                if (star > 0.9975f)
                 {
-                    float b = 0.35f + (star - 0.996f) * 140f;
+                    float b = 0.25f + (star - 0.9975f) * 200f;
                     sky = new Color(b, b, b * 1.05f);
                 }
                 t.SetPixel(x, y, sky);

@@ -1,0 +1,83 @@
+using System.Numerics;
+using HollowHours.Content;
+using Lantern;
+using Phase = HollowHours.NightSystem.GamePhase;
+using State = HollowHours.NightSystem.PhaseState;
+
+namespace HollowHours.Tests.Content;
+
+/// <summary>The nightmare map's rooms for the jester, in the real Gameplay scene once the Nightmare has begun.</summary>
+public sealed class NightmareMapTests : IDisposable
+{
+    private readonly TestHost _t;
+    private readonly Vantor.Player _player;
+
+    public NightmareMapTests()
+    {
+        _t = TestHost.WithGameScenes();
+        _t.Load("Gameplay");
+        Assert.True(_t.RunUntil(() => NightSystem.Instance != null && NightSystem.Instance.CurrentState == State.InProgress, 15f));
+        NightSystem.Instance!.EndCurrentPhase();
+        Assert.True(_t.RunUntil(() => NightSystem.Instance.CurrentPhase == Phase.Nightmare && NightSystem.Instance.CurrentState == State.InProgress, 15f));
+        NightSystem.Instance.PauseTimer(this);
+        _player = _t.Find<Vantor.Player>()!;
+    }
+
+    public void Dispose() => _t.Dispose();
+
+    private Transform Named(string name) => _t.Host.Scenes.Find(name)!.Transform;
+
+    private sealed class EnterProbe : Behaviour
+    {
+        public readonly List<Collider> Entered = new();
+        protected override void OnTriggerEnter(Collider other) => Entered.Add(other);
+    }
+
+    public static TheoryData<string, string, float, float, float, float> Rooms() => new()
+    {
+        // volume, its doorway, and the room's corners (x, z) from the nightmare's origin
+        { NightmareMap.PlayerRoomVolumeName, "Player Room Doorway", NightmareMap.PlayerRoomMin.X, NightmareMap.PlayerRoomMin.Y, NightmareMap.PlayerRoomMax.X, NightmareMap.PlayerRoomMax.Y },
+        { NightmareMap.BabyRoomVolumeName, "Baby Room Doorway", NightmareMap.BabyRoomMin.X, NightmareMap.BabyRoomMin.Y, NightmareMap.BabyRoomMax.X, NightmareMap.BabyRoomMax.Y },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rooms))]
+    public void A_jester_room_has_a_trigger_over_it_that_hears_the_player_walk_in_through_its_doorway(string volume, string doorway, float x0, float z0, float x1, float z1)
+    {
+        var box = Named(volume).SceneObject.GetComponent<BoxCollider>()!;
+        Assert.True(box.IsTrigger);
+        Assert.True(box.SceneObject.ActiveInHierarchy);
+        var o = NightmareMap.Origin;
+        var bounds = box.Bounds;
+        Assert.True(bounds.Contains(o + new Vector3(x0 + 0.1f, 1f, z0 + 0.1f)) && bounds.Contains(o + new Vector3(x1 - 0.1f, 1f, z1 - 0.1f)), $"{volume} does not cover its room");
+        var probe = box.SceneObject.AddComponent<EnterProbe>();
+
+        // From the corridor, straight through the doorway and into the room.
+        var door = Named(doorway);
+        _player.TeleportTo(door.Position - door.Forward * 1.0f, true);
+        _player.SetLookRotation(MathUtil.LookRotation(door.Forward, Vector3.UnitY));
+        _t.Step(2);
+        Assert.Empty(probe.Entered);
+        _t.Host.Input.SetAxis("Vertical", 1f);
+        Assert.True(_t.RunUntil(() => probe.Entered.Count > 0, 3f), $"never entered {volume}, at {_player.Transform.Position}");
+        _t.Host.Input.SetAxis("Vertical", 0f);
+        Assert.Same(_player.SceneObject, probe.Entered[0].SceneObject);
+    }
+
+    [Fact]
+    public void The_corridor_has_patrol_points_a_spawn_and_a_spot_by_the_player_s_door_in_reach_of_it()
+    {
+        var hall = Named("NightmareHall");
+        var patrol = Enumerable.Range(1, 5).Select(i => _t.Host.Scenes.Find("Jester Patrol " + i)).ToList();
+        Assert.All(patrol, p => Assert.True(p != null && p.Transform.IsChildOf(hall)));
+        Assert.True(Named("Jester Spawn Point").IsChildOf(hall));
+        var target = Named("Player Room Door Target").Position;
+        var door = Named("Player Room Doorway");
+        Assert.True(Vector3.Distance(target, door.Position) < 3f);
+        Assert.True(Vector3.Dot(target - door.Position, door.Forward) < 0f, "the target is not on the corridor side");
+        Assert.True(Named("Exit Room Doorway").IsChildOf(Named("ExitRoom")));
+        // Every point stands on a floor.
+        foreach (var p in patrol.Select(p => p!.Transform.Position).Append(target))
+            Assert.True(Physics.Raycast(p + Vector3.UnitY, -Vector3.UnitY, out var hit, 1.2f, Physics.DefaultRaycastLayers, QueryTriggers.Ignore) && MathF.Abs(hit.Point.Y - p.Y) < 0.02f, $"{p} floats");
+    }
+}
