@@ -17,6 +17,9 @@ public static class Program
           --screenshot FILE     windowed: save the frame at --seconds N to FILE (PNG), then exit
           --scene NAME          start in scene NAME instead of the first scene
           --width W --height H  window size in pixels, {MinSize} to {MaxSize} (default 1280x720)
+          --quality LEVEL       run at quality LEVEL (Very Low, Low, Medium, High) without storing it
+          --flashlight          start with the flashlight on
+          --bench N             windowed: after a warm-up, time N frames uncapped, print the median, p90 and split, exit
           --help                show this text
         Scenes: {string.Join(", ", GameScenes.Names)}
         """;
@@ -59,12 +62,23 @@ public static class Program
         }
     }
 
-    private static void StartScene(SceneManager scenes, string? name)
+    private static void StartScene(SceneManager scenes, string? name, Options? o = null)
     {
         HollowHours.AdConfig.DefaultsFolder = HollowHours.AdConfig.ShippedFolder;
         GameScenes.Register(scenes);
         scenes.LoadFirst();
         if (name is not null && name != GameScenes.Splash) scenes.Load(name);   // the splash is the first scene
+        if (o is not null && o.Flashlight)
+            foreach (var f in scenes.FindAll<HollowHours.FlashlightController>(includeInactive: true)) f.startOn = true;
+    }
+
+    private static void ApplyQuality(Engine engine, string? level)
+    {
+        if (level is null) return;
+        var names = engine.App.QualityLevelNames;
+        for (int i = 0; i < names.Count; i++)
+            if (string.Equals(names[i], level, StringComparison.OrdinalIgnoreCase)) { engine.App.SetQualityLevel(i); return; }
+        throw new ArgumentException($"Unknown quality level '{level}'.");
     }
 
     private static int RunHeadless(Options o)
@@ -96,9 +110,15 @@ public static class Program
             return 1;
         using var owned = host;
         host.Engine.Service<LowMemoryMonitor>();   // F9 and the machine's free memory raise low-memory warnings
+        if (o.Bench is int frames)
+        {
+            host.Bench = new FrameBench(frames);
+            host.BenchLabel = $"{o.Scene ?? "first scene"} {o.Quality ?? host.Engine.App.QualityLevelNames[host.Engine.App.QualityLevel]}{(o.Flashlight ? " flashlight" : "")}";
+        }
         try
         {
-            return host.Run(() => StartScene(host.Scenes, o.Scene), o.Seconds, o.Screenshot);
+            // Set before and after the scenes start: a scene's own start may apply the stored level.
+            return host.Run(() => { ApplyQuality(host.Engine, o.Quality); StartScene(host.Scenes, o.Scene, o); ApplyQuality(host.Engine, o.Quality); }, o.Seconds, o.Screenshot);
         }
         catch (Exception e)
         {
@@ -126,9 +146,10 @@ public static class Program
 
     private sealed class Options
     {
-        public bool Headless, Help;
+        public bool Headless, Help, Flashlight;
         public float? Seconds;
-        public string? Screenshot, Scene;
+        public int? Bench;
+        public string? Screenshot, Scene, Quality;
         public int Width = 1280, Height = 720;
 
         public static Options Parse(string[] args)
@@ -148,6 +169,12 @@ public static class Program
                         o.Seconds = s; break;
                     case "--screenshot": o.Screenshot = Next(); break;
                     case "--scene": o.Scene = Next(); break;
+                    case "--quality": o.Quality = Next(); break;
+                    case "--flashlight": o.Flashlight = true; break;
+                    case "--bench":
+                        if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int b) || b <= 0 || b > 100000)
+                            throw new ArgumentException("--bench needs a frame count from 1 to 100000.");
+                        o.Bench = b; break;
                     case "--width": o.Width = ParseSize(Next()); break;
                     case "--height": o.Height = ParseSize(Next()); break;
                     default: throw new ArgumentException($"Unknown option '{a}'.");
@@ -156,6 +183,7 @@ public static class Program
             if (o.Headless && o.Seconds is null) throw new ArgumentException("--headless needs --seconds N.");
             if (o.Headless && o.Screenshot is not null) throw new ArgumentException("--screenshot needs a window; drop --headless.");
             if (o.Screenshot is not null && o.Seconds is null) throw new ArgumentException("--screenshot needs --seconds N.");
+            if (o.Headless && o.Bench is not null) throw new ArgumentException("--bench needs a window; drop --headless.");
             if (o.Scene is string scene && !GameScenes.Names.Contains(scene)) throw new ArgumentException($"Unknown scene '{scene}'.");
             return o;
         }

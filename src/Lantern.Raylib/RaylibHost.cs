@@ -35,6 +35,17 @@ public sealed class RaylibHost : IDisposable
 
     public IReadOnlyList<LogLine> LogLines => _capture.Lines;
 
+    /// <summary>
+    /// When set, the run is a frame bench: after <see cref="BenchWarmUpFrames"/> frames it records one sample a
+    /// frame, uncapped, until the bench is full, prints its summary and closes.
+    /// </summary>
+    public FrameBench? Bench { get; set; }
+    public int BenchWarmUpFrames { get; set; } = 120;
+    /// <summary>Raised once, as the bench starts recording (after the warm-up).</summary>
+    public event Action? BenchStarting;
+    /// <summary>Label of the bench's summary line.</summary>
+    public string BenchLabel { get; set; } = "window";
+
     /// <summary>What the program prints when no window can be opened.</summary>
     public const string NoDisplayMessage = "no display: run it on a desktop or under xvfb-run; --headless runs without a window";
 
@@ -70,7 +81,9 @@ public sealed class RaylibHost : IDisposable
         }
         RaylibLog.Install();
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling: on software GL it multiplies the pixel work; the quality level's render scale and
+        // shadow sizes are the renderer's own.
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         // Held back until the window is known to be open: without a display they are noise before one clear line.
         RaylibLog.BeginCapture();
         Raylib_cs.Raylib.InitWindow(Options.ScreenWidth, Options.ScreenHeight, Options.ProductName);
@@ -125,38 +138,87 @@ public sealed class RaylibHost : IDisposable
         var watch = Stopwatch.StartNew();
         double last = 0, warmStart = 0;
         long frames = 0, warmBytes = 0, endBytes = 0;
+        var bench = Bench;
+        bool recording = false;
+        long frameStart = Stopwatch.GetTimestamp();
         while (!Raylib_cs.Raylib.WindowShouldClose() && !Engine.App.QuitRequested)
         {
+            long t0 = Stopwatch.GetTimestamp();
+            if (recording) { bench!.Add(FrameBench.Phase.Frame, t0 - frameStart); bench.EndFrame(); if (bench.IsFull) { bench.End(); break; } }
+            frameStart = t0;
+            if (bench is not null && !recording && frames == BenchWarmUpFrames)
+            {
+                recording = true;
+                Engine.Clock.TargetFrameRateChanged -= ApplyFrameRate;
+                Raylib_cs.Raylib.SetTargetFPS(0);
+                BenchStarting?.Invoke();
+                bench.Begin();
+            }
+            _bench = recording ? bench : null;
             double now = watch.Elapsed.TotalSeconds;
             double dt = frames == 0 ? 1.0 / 60 : now - last;
             last = now;
             Raylib_cs.Raylib.BeginDrawing();
             Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
             _input.Feed(Engine.Input);
+            _renderTicks = 0;
+            long t1 = Stopwatch.GetTimestamp();
             Engine.Frame(dt);
+            long t2 = Stopwatch.GetTimestamp();
             AudioOutput.Update();
+            long t3 = Stopwatch.GetTimestamp();
             _input.ApplyCursor(Engine.Input);
             frames++;
             if (frames == WarmUpFrames) { warmStart = now; warmBytes = GC.GetAllocatedBytesForCurrentThread(); }
             endBytes = GC.GetAllocatedBytesForCurrentThread();
             bool done = seconds is float s && Engine.Clock.RealtimeSinceStartup >= s;
             if (done && screenshotPath is not null) saved = SaveScreenshot(screenshotPath);
+            long t4 = Stopwatch.GetTimestamp();
             Raylib_cs.Raylib.EndDrawing();
+            if (recording)
+            {
+                long end = Stopwatch.GetTimestamp();
+                bench!.Add(FrameBench.Phase.Physics, Engine.FixedSystemsTicks);
+                bench.Add(FrameBench.Phase.Update, (t2 - t1) - Engine.FixedSystemsTicks - _renderTicks);
+                bench.Add(FrameBench.Phase.Audio, t3 - t2);
+                bench.Add(FrameBench.Phase.Present, end - t4);
+            }
             if (done) break;
         }
+        _bench = null;
         // Frame rate and allocations from the end of warm-up to the start of the last frame.
         long n = frames - WarmUpFrames;
         string steady = n > 0 && last > warmStart
             ? $"; after warm-up {n / (last - warmStart):F1} fps, {(endBytes - warmBytes) / (double)n:F0} bytes allocated per frame"
             : "";
         Log.Info($"Window closed after {frames} frames in {last:F1} s{steady}.");
+        if (bench is not null) Console.WriteLine(bench.Summary(BenchLabel));
         return saved;
     }
 
+    private FrameBench? _bench;
+    private long _renderTicks;
+
     private void DrawFrame()
     {
+        var bench = _bench;
+        if (bench is null)
+        {
+            _renderer!.Render();
+            UiRenderer.Draw(Engine);
+            return;
+        }
+        // The bench waits for the GL queue after each part, so the split holds the pixel work too.
+        long t0 = Stopwatch.GetTimestamp();
         _renderer!.Render();
+        GlExtra.Finish();
+        long t1 = Stopwatch.GetTimestamp();
         UiRenderer.Draw(Engine);
+        GlExtra.Finish();
+        long t2 = Stopwatch.GetTimestamp();
+        bench.Add(FrameBench.Phase.Scene3D, t1 - t0);
+        bench.Add(FrameBench.Phase.Ui, t2 - t1);
+        _renderTicks = t2 - t0;
     }
 
     private static bool SaveScreenshot(string path)

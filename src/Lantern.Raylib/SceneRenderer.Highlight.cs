@@ -30,7 +30,7 @@ internal sealed partial class SceneRenderer
                 if (mesh is null || mesh.IsDestroyed || mesh.VertexCount == 0) continue;
                 if ((cam.CullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
                 var worldM = r.Transform.LocalToWorldMatrix;
-                if (!Visible(mesh.Bounds.Transformed(worldM))) continue;
+                if (!_frustum.Intersects(mesh.Bounds.Transformed(worldM))) continue;
                 for (int s = 0; s < mesh.SubMeshCount; s++)
                 {
                     if (mesh.GetIndexCount(s) == 0) continue;

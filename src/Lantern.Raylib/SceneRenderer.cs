@@ -11,7 +11,7 @@ namespace Lantern.Raylib;
 /// </summary>
 internal sealed unsafe partial class SceneRenderer : IDisposable
 {
-    public const int MaxLightsPerObject = 16;
+    public const int MaxLightsPerObject = RenderQuality.ShaderLightLimit;
     private const int CullFront = 0, CullBack = 1;
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
 
@@ -33,8 +33,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private struct LightData
     {
         public Light Light;
+        public LightCandidate Candidate;
         public Vector4 Position, Direction, Color, Spot;
-        public float Range;
+        public int ShadowSlot, LampSlot;
     }
 
     private DrawItem[] _items = new DrawItem[256];
@@ -43,6 +44,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private int[] _opaque = new int[256], _transparent = new int[256];
     private int _opaqueCount, _transparentCount;
     private LightData[] _lights = new LightData[32];
+    private LightCandidate[] _candidates = new LightCandidate[32];
     private int _lightCount;
     private int[] _lightPool = new int[256];
     private int _lightPoolCount;
@@ -50,7 +52,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly float[] _candidateScore = new float[64];
     private readonly Vector4[] _upPos = new Vector4[MaxLightsPerObject], _upDir = new Vector4[MaxLightsPerObject],
         _upColor = new Vector4[MaxLightsPerObject], _upSpot = new Vector4[MaxLightsPerObject];
-    private readonly Vector4[] _planes = new Vector4[6];
+    private Frustum _frustum;
+    private readonly LightReach _reach = new();
+    // Material state last uploaded, so runs of one material skip re-sending it.
+    private Material? _lastMaterial;
+    private uint _lastMaterialProgram = uint.MaxValue;
+    private int _lastMaterialVersion;
 
     // Per camera.
     private Matrix4x4 _view, _projection, _viewProjection;
@@ -67,7 +74,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private BlendMode? _blend;
     private int _depthState = -1, _cullState = -1;
 
-    public SceneRenderer(Engine engine) { _engine = engine; }
+    public SceneRenderer(Engine engine)
+    {
+        _engine = engine;
+        engine.Scenes.SceneUnloaded += _ => _reach.Clear();
+    }
 
     public int DrawCallsLastFrame { get; private set; }
 
@@ -79,6 +90,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         _gpu.BeginFrame();
         DrawCallsLastFrame = 0;
+        UpdateQuality();
         var world = _engine.Service<RenderWorld>();
         Rlgl.DrawRenderBatchActive();
         ResetStateCache();
@@ -98,7 +110,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             catch (Exception e) { Log.Exception(e, _cameras[i]); }
         }
         RestoreRaylibState();
+        if (_debug && _gpu.Frame % 60 == 0) Console.WriteLine($"debug: draws {DrawCallsLastFrame} lights {_lightCount} maps {_mapsDrawn} quality {_quality}");
+        _mapsDrawn = 0;
     }
+    private static readonly bool _debug = Environment.GetEnvironmentVariable("LANTERN_RENDER_DEBUG") == "1";
+    internal int _mapsDrawn;
 
     private void CollectCameras(RenderWorld world)
     {
@@ -138,12 +154,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             fbo = t.Target.Id; w = t.Width; h = t.Height;
             _cameraColorTexture = t.Target.Texture.Id;
         }
-        else if (passes.Count > 0)
+        else if (passes.Count > 0 || _quality.RenderScale < 1f)
         {
-            if (_intermediate is null || _intermediate.Width != screenW || _intermediate.Height != screenH)
+            // Below full scale the 3D image is drawn smaller and stretched onto the screen.
+            int iw = Math.Max(1, (int)(screenW * _quality.RenderScale)), ih = Math.Max(1, (int)(screenH * _quality.RenderScale));
+            if (_intermediate is null || _intermediate.Width != iw || _intermediate.Height != ih)
             {
-                if (_intermediate is null) _intermediate = new RenderTexture(screenW, screenH) { Name = "CameraTarget" };
-                else _intermediate.Resize(screenW, screenH);
+                if (_intermediate is null) _intermediate = new RenderTexture(iw, ih) { Name = "CameraTarget", FilterMode = FilterMode.Bilinear };
+                else _intermediate.Resize(iw, ih);
             }
             var t = _gpu.GetTarget(_intermediate);
             fbo = t.Target.Id; w = t.Width; h = t.Height;
@@ -153,14 +171,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         _targetFbo = fbo; _targetWidth = w; _targetHeight = h;
         SetUpCameraMatrices(cam, w / (float)h);
+        GatherLights(world);
+        RenderShadows(world);
         BindTarget(fbo, w, h);
         Clear(cam.ClearFlags, cam.BackgroundColor);
-
-        GatherLights(world);
+        BindShadowTextures();
         BuildDrawList(cam, world);
 
         var ctx = new RenderingContext { Camera = cam, Width = w, Height = h };
         int next = RunPasses(passes, 0, (int)RenderPassEvent.AfterRenderingOpaques - 1, ctx, screenW, screenH);
+        if (_depthPrepass) DrawDepthPrepass();
         DrawList(_opaque, _opaqueCount, transparent: false);
         next = RunPasses(passes, next, (int)RenderPassEvent.AfterRenderingTransparents - 1, ctx, screenW, screenH);
         DrawList(_transparent, _transparentCount, transparent: true);
@@ -188,48 +208,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             0, 0, (fa + n) / (n - fa), -1,
             0, 0, 2 * fa * n / (n - fa), 0);
         _viewProjection = _view * _projection;
-        ExtractPlanes(_viewProjection);
+        _frustum = Frustum.FromViewProjection(_viewProjection);
         _cameraStamp++;
-    }
-
-    private void ExtractPlanes(in Matrix4x4 m)
-    {
-        // Clip-space planes from the columns of a row-vector matrix, normalised.
-        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
-        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
-        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
-        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        _planes[0] = c4 + c1; _planes[1] = c4 - c1;
-        _planes[2] = c4 + c2; _planes[3] = c4 - c2;
-        _planes[4] = c4 + c3; _planes[5] = c4 - c3;
-        for (int i = 0; i < 6; i++)
-        {
-            var p = _planes[i];
-            float len = new Vector3(p.X, p.Y, p.Z).Length();
-            if (len > 0) _planes[i] = p / len;
-        }
-    }
-
-    private bool Visible(in Bounds b)
-    {
-        for (int i = 0; i < 6; i++)
-        {
-            var p = _planes[i];
-            var n = new Vector3(p.X, p.Y, p.Z);
-            float r = Vector3.Dot(Vector3.Abs(n), b.Extents);
-            if (Vector3.Dot(n, b.Center) + p.W + r < 0) return false;
-        }
-        return true;
-    }
-
-    private bool SphereVisible(Vector3 c, float radius)
-    {
-        for (int i = 0; i < 6; i++)
-        {
-            var p = _planes[i];
-            if (Vector3.Dot(new Vector3(p.X, p.Y, p.Z), c) + p.W < -radius) return false;
-        }
-        return true;
     }
 
     // ---- lights ----
@@ -243,53 +223,43 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var l = lights[i];
             if (l.Intensity <= 0f || l.Type == LightType.Area || !l.IsActiveAndEnabled) continue;
             var pos = l.Transform.Position;
-            if (l.Type != LightType.Directional && !SphereVisible(pos, l.Range)) continue;
+            if (l.Type != LightType.Directional && !_frustum.Intersects(pos, l.Range)) continue;
             var dir = l.Transform.Forward;
             var c = l.Color;
             float halfOuter = l.SpotAngle * 0.5f * MathUtil.Deg2Rad, halfInner = l.InnerSpotAngle * 0.5f * MathUtil.Deg2Rad;
-            if (_lightCount == _lights.Length) Array.Resize(ref _lights, _lights.Length * 2);
+            if (_lightCount == _lights.Length) { Array.Resize(ref _lights, _lights.Length * 2); Array.Resize(ref _candidates, _lights.Length); }
+            var candidate = LightCandidate.From(l);
+            _candidates[_lightCount] = candidate;
             _lights[_lightCount++] = new LightData
             {
                 Light = l,
+                Candidate = candidate,
+                ShadowSlot = -1,
+                LampSlot = -1,
                 Position = new Vector4(pos, l.Type == LightType.Directional ? 0 : l.Type == LightType.Point ? 1 : 2),
                 Direction = new Vector4(dir, 0),
                 Color = new Vector4(c.R * l.Intensity, c.G * l.Intensity, c.B * l.Intensity, l.Range),
                 Spot = new Vector4(MathF.Cos(halfOuter), MathF.Cos(halfInner), 0, 0),
-                Range = l.Range,
             };
         }
     }
 
-    /// <summary>Picks the lights that reach <paramref name="bounds"/> (directional always), the strongest when more than the limit.</summary>
-    private void SelectLights(in Bounds bounds, int layer, out int start, out int count)
+    /// <summary>Picks the lights that reach <paramref name="bounds"/> (see <see cref="LightSelection"/>).</summary>
+    private void SelectLights(Renderer renderer, in Bounds bounds, int layer, out int start, out int count)
     {
-        int n = 0;
-        for (int i = 0; i < _lightCount && n < _candidate.Length; i++)
+        int max = Math.Clamp(_quality.MaxLightsPerObject, 1, MaxLightsPerObject);
+        int n = LightSelection.Select(_candidates.AsSpan(0, _lightCount), bounds, layer, _candidate.AsSpan(0, max), _candidateScore);
+        // Lamps behind walls: dropped from the list, so they neither light it nor cost the shader.
+        var settings = _engine.Service<RenderSettings>();
+        int kept = 0;
+        for (int k = 0; k < n; k++)
         {
-            ref var l = ref _lights[i];
-            if ((l.Light.CullingMask & (1 << layer)) == 0) continue;
-            float score;
-            if (l.Position.W == 0) score = float.MaxValue;
-            else
-            {
-                float d2 = bounds.SqrDistance(new Vector3(l.Position.X, l.Position.Y, l.Position.Z));
-                if (d2 >= l.Range * l.Range) continue;
-                score = l.Light.Intensity / (1f + d2);
-            }
-            _candidate[n] = i; _candidateScore[n] = score; n++;
+            ref var l = ref _lights[_candidate[k]];
+            if (l.Light.Type == LightType.Point && l.Light.Shadows != LightShadows.None
+                && !_reach.Reaches(l.Light, renderer, bounds, settings.LightBlockingLayers)) continue;
+            _candidate[kept++] = _candidate[k];
         }
-        if (n > MaxLightsPerObject)
-        {
-            // Keep the strongest: move the best to the front, one at a time.
-            for (int k = 0; k < MaxLightsPerObject; k++)
-            {
-                int best = k;
-                for (int j = k + 1; j < n; j++) if (_candidateScore[j] > _candidateScore[best]) best = j;
-                (_candidate[k], _candidate[best]) = (_candidate[best], _candidate[k]);
-                (_candidateScore[k], _candidateScore[best]) = (_candidateScore[best], _candidateScore[k]);
-            }
-            n = MaxLightsPerObject;
-        }
+        n = kept;
         if (_lightPoolCount + n > _lightPool.Length) Array.Resize(ref _lightPool, Math.Max(_lightPool.Length * 2, _lightPoolCount + n));
         start = _lightPoolCount;
         Array.Copy(_candidate, 0, _lightPool, start, n);
@@ -312,14 +282,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if ((cam.CullingMask & (1 << layer)) == 0) continue;
             var worldM = r.Transform.LocalToWorldMatrix;
             var bounds = mesh.Bounds.Transformed(worldM);
-            if (!Visible(bounds)) continue;
+            if (!_frustum.Intersects(bounds)) continue;
             int lightStart = -1, lightCount = 0;
             int subs = Math.Min(mesh.SubMeshCount, r.MaterialCount);
             for (int s = 0; s < subs; s++)
             {
                 var mat = r.GetSharedMaterial(s);
                 if (mat is null || mat.IsDestroyed || mesh.GetIndexCount(s) == 0) continue;
-                if (lightStart < 0) SelectLights(bounds, layer, out lightStart, out lightCount);
+                if (lightStart < 0) SelectLights(r, bounds, layer, out lightStart, out lightCount);
                 if (_itemCount == _items.Length) GrowItems();
                 int index = _itemCount++;
                 _items[index] = new DrawItem { Renderer = r, Mesh = mesh, Material = mat, World = worldM, SubMesh = s, LightStart = lightStart, LightCount = lightCount };
@@ -361,6 +331,43 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DisableVertexArray();
     }
 
+    private static readonly bool _depthPrepass = Environment.GetEnvironmentVariable("LANTERN_PREPASS") != "0";
+
+    /// <summary>
+    /// Lays down the opaque depth first with a shader that writes nothing else, so the lit shader then runs
+    /// about once a pixel instead of once for every surface behind the nearest.
+    /// </summary>
+    private void DrawDepthPrepass()
+    {
+        uint program = DepthProgram();
+        Rlgl.DrawRenderBatchActive();
+        SetBlend(BlendMode.Off);
+        Rlgl.EnableShader(program);
+        _boundProgram = program;
+        Rlgl.ColorMask(false, false, false, false);
+        SetDepth(true, true);
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            ref var item = ref _items[_opaque[i]];
+            var shader = item.Material.Shader;
+            if (shader.IsMissing || shader.PassCount != 1) continue;
+            var pass = shader.Passes[0];
+            if (pass.VertexSource is not null || !pass.ZTest || !(pass.ZWrite ?? item.Material.ZWrite) || pass.Blend is not null && pass.Blend != BlendMode.Off) continue;
+            var gpuMesh = _gpu.GetMesh(item.Mesh);
+            if (gpuMesh is null) continue;
+            SetCull(pass.Cull, item.World.GetDeterminant() < 0);
+            SetMatrix(_depthMvp, Matrix4x4.Transpose(item.World * _viewProjection));
+            Rlgl.EnableVertexArray(gpuMesh.Vao);
+            int start = item.Mesh.GetIndexStart(item.SubMesh), count = item.Mesh.GetIndexCount(item.SubMesh);
+            if (gpuMesh.Indexed) Rlgl.DrawVertexArrayElements(start, count, null);
+            else Rlgl.DrawVertexArray(start, count);
+            DrawCallsLastFrame++;
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.ColorMask(true, true, true, true);
+        _boundProgram = uint.MaxValue;
+    }
+
     private void DrawItemPass(ref DrawItem item, int passIndex, bool transparent)
     {
         var program = _programs.Get(item.Material.Shader, passIndex);
@@ -380,7 +387,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         SetMatrix(program.Model, Matrix4x4.Transpose(item.World));
         if (program.Normal >= 0 && Matrix4x4.Invert(item.World, out var inv)) Rlgl.SetUniformMatrix(program.Normal, inv);
         UploadLights(program, ref item);
-        UploadProperties(program, item.Material, item.Renderer.Overrides, 0);
+        var overrides = item.Renderer.Overrides;
+        if (overrides is not null || !ReferenceEquals(_lastMaterial, item.Material) || _lastMaterialProgram != program.Id
+            || _lastMaterialVersion != item.Material.Version)
+        {
+            UploadProperties(program, item.Material, overrides, 0);
+            // A renderer's own overrides leave the program in a state no other draw shares.
+            _lastMaterial = overrides is null ? item.Material : null;
+            _lastMaterialProgram = program.Id;
+            _lastMaterialVersion = item.Material.Version;
+        }
 
         Rlgl.EnableVertexArray(gpuMesh.Vao);
         int start = item.Mesh.GetIndexStart(item.SubMesh), count = item.Mesh.GetIndexCount(item.SubMesh);
@@ -396,7 +412,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (int k = 0; k < n; k++)
         {
             ref var l = ref _lights[_lightPool[item.LightStart + k]];
-            _upPos[k] = l.Position; _upDir[k] = l.Direction; _upColor[k] = l.Color; _upSpot[k] = l.Spot;
+            _upPos[k] = l.Position; _upColor[k] = l.Color;
+            _upDir[k] = new Vector4(l.Direction.X, l.Direction.Y, l.Direction.Z, l.ShadowSlot);
+            _upSpot[k] = new Vector4(l.Spot.X, l.Spot.Y, ShadowFlags(ref l), l.LampSlot);
         }
         SetInt(program.LightCount, n);
         if (n == 0) return;
@@ -496,6 +514,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var ambient = _engine.Service<RenderSettings>().AmbientLight;
         SetVec3(program.Ambient, new Vector3(ambient.R, ambient.G, ambient.B));
         SetVec3(program.CameraPosition, _cameraPosition);
+        UploadShadowGlobals(program);
     }
 
     private static void SetMatrix(int loc, Matrix4x4 m) { if (loc >= 0) Rlgl.SetUniformMatrix(loc, m); }
@@ -577,6 +596,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private void ResetStateCache()
     {
         _boundProgram = uint.MaxValue;
+        _lastMaterial = null;
         _blend = null; _depthState = -1; _cullState = -1;
     }
 
@@ -618,6 +638,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        FreeShadowTargets();
+        if (_depthProgram != 0) { Rlgl.UnloadShaderProgram(_depthProgram); _depthProgram = 0; }
         _programs.Dispose();
         _gpu.Dispose();
     }

@@ -24,6 +24,7 @@ internal sealed unsafe class ShaderPrograms : IDisposable
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
+        invariant gl_Position;   // the same depth as the depth-only pre-pass, so equal depths pass
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -44,6 +45,8 @@ internal sealed unsafe class ShaderPrograms : IDisposable
         private Locations[] _byProperty = Array.Empty<Locations>();
         public int Mvp, Model, Normal, View, Projection, Time, UnscaledTime, ScreenParams;
         public int LightCount, LightPosition, LightDirection, LightColor, LightSpot, Ambient, CameraPosition;
+        public int ShadowAtlas, LampShadowAtlas, LightCookie, ShadowTile, ShadowParams, LampShadowParams;
+        public readonly int[] ShadowMatrix = new int[4];
         public long GlobalsStamp = -1;     // camera frame whose globals were last uploaded
 
         public struct Locations { public int A, B, C; public bool Resolved; }
@@ -131,6 +134,9 @@ internal sealed unsafe class ShaderPrograms : IDisposable
         p.LightCount = Loc(id, "_LightCount"); p.LightPosition = Loc(id, "_LightPosition"); p.LightDirection = Loc(id, "_LightDirection");
         p.LightColor = Loc(id, "_LightColor"); p.LightSpot = Loc(id, "_LightSpot");
         p.Ambient = Loc(id, "_AmbientLight"); p.CameraPosition = Loc(id, "_CameraPosition");
+        p.ShadowAtlas = Loc(id, "_ShadowAtlas"); p.LampShadowAtlas = Loc(id, "_LampShadowAtlas"); p.LightCookie = Loc(id, "_LightCookie");
+        p.ShadowTile = Loc(id, "_ShadowTile"); p.ShadowParams = Loc(id, "_ShadowParams"); p.LampShadowParams = Loc(id, "_LampShadowParams");
+        for (int i = 0; i < p.ShadowMatrix.Length; i++) p.ShadowMatrix[i] = Loc(id, "_ShadowMatrix" + i);
         return p;
     }
 
@@ -162,15 +168,18 @@ internal sealed unsafe class ShaderPrograms : IDisposable
 internal static unsafe class RaylibLog
 {
     private static StringBuilder? _capture;
+    private static bool _captureInfo;
 
     public static void Install() => Raylib_cs.Raylib.SetTraceLogCallback(&OnMessage);
 
-    public static void BeginCapture() => _capture = new StringBuilder();
+    /// <summary>Collects the library's lines instead of logging them; with <paramref name="includeInfo"/> its info lines too.</summary>
+    public static void BeginCapture(bool includeInfo = false) { _capture = new StringBuilder(); _captureInfo = includeInfo; }
 
     public static string EndCapture()
     {
         var s = _capture?.ToString() ?? "";
         _capture = null;
+        _captureInfo = false;
         return s.TrimEnd();
     }
 
@@ -179,7 +188,7 @@ internal static unsafe class RaylibLog
     {
         try
         {
-            if (level < (int)TraceLogLevel.Warning) return;
+            if (level < (int)TraceLogLevel.Warning && !(_captureInfo && _capture is not null && level >= (int)TraceLogLevel.Info)) return;
             string message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
             if (_capture is not null) { _capture.AppendLine(message); return; }
             if (level >= (int)TraceLogLevel.Error) Log.Error("raylib: " + message);

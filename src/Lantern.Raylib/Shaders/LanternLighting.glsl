@@ -1,13 +1,24 @@
 // Lighting shared by the lit shaders. Include it in a fragment stage with #include "LanternLighting.glsl".
 // Everything is in world space with the engine's axes (+X right, +Y up, +Z forward).
-#define LANTERN_MAX_LIGHTS 16
+#define LANTERN_MAX_LIGHTS 8
+#define LANTERN_SHADOWS 4
 uniform int _LightCount;
 uniform vec4 _LightPosition[LANTERN_MAX_LIGHTS];   // xyz position, w type: 0 directional, 1 point, 2 spot
-uniform vec4 _LightDirection[LANTERN_MAX_LIGHTS];  // xyz the way the light shines (unit)
+uniform vec4 _LightDirection[LANTERN_MAX_LIGHTS];  // xyz the way the light shines (unit), w shadow map slot (-1 none)
 uniform vec4 _LightColor[LANTERN_MAX_LIGHTS];      // rgb colour x intensity, w range in metres
-uniform vec4 _LightSpot[LANTERN_MAX_LIGHTS];       // x cos(half cone), y cos(half inner cone)
+uniform vec4 _LightSpot[LANTERN_MAX_LIGHTS];       // x cos(half cone), y cos(half inner cone), z 1 cookie + 2 soft shadow, w lamp shadow slot (-1 none)
 uniform vec3 _AmbientLight;                        // ambient colour x intensity
 uniform vec3 _CameraPosition;
+
+// Spot and directional shadows share one depth atlas; a slot's matrix takes a world point to its clip space.
+uniform sampler2DShadow _ShadowAtlas;
+uniform mat4 _ShadowMatrix0, _ShadowMatrix1, _ShadowMatrix2, _ShadowMatrix3;
+uniform vec4 _ShadowTile[LANTERN_SHADOWS];         // xy atlas origin, z size (uv), w world texel at 1 m (perspective) or flat (ortho, negative)
+uniform vec4 _ShadowParams;                        // x atlas texel (uv)
+uniform sampler2D _LightCookie;                    // the beam's pattern over the spot's cone
+// Lamps: six faces in a row per slot, in their own atlas.
+uniform sampler2DShadow _LampShadowAtlas;
+uniform vec4 _LampShadowParams;                    // x face size (uv x), y face size (uv y), z near, w far
 
 // Smooth fall-off that reaches exactly 0 at the range.
 float LanternAttenuation(float dist, float range)
@@ -18,11 +29,77 @@ float LanternAttenuation(float dist, float range)
     return window * window / (1.0 + 25.0 * r2);
 }
 
-// Diffuse light plus a soft highlight reaching a surface point; add ambient yourself.
+mat4 LanternShadowMatrix(int slot)
+{
+    if (slot == 0) return _ShadowMatrix0;
+    if (slot == 1) return _ShadowMatrix1;
+    if (slot == 2) return _ShadowMatrix2;
+    return _ShadowMatrix3;
+}
+
+float LanternFilteredShadow(sampler2DShadow map, vec2 uv, float depth, vec2 texel, vec4 clampRect, bool soft)
+{
+    // One tap is already a bilinear 2x2 comparison; soft adds three more about a texel apart.
+    if (!soft) return texture(map, vec3(clamp(uv, clampRect.xy, clampRect.zw), depth));
+    float s = 0.0;
+    s += texture(map, vec3(clamp(uv + vec2(-0.7, -0.3) * texel, clampRect.xy, clampRect.zw), depth));
+    s += texture(map, vec3(clamp(uv + vec2(0.3, -0.7) * texel, clampRect.xy, clampRect.zw), depth));
+    s += texture(map, vec3(clamp(uv + vec2(-0.3, 0.7) * texel, clampRect.xy, clampRect.zw), depth));
+    s += texture(map, vec3(clamp(uv + vec2(0.7, 0.3) * texel, clampRect.xy, clampRect.zw), depth));
+    return s * 0.25;
+}
+
+// Light left after the slot's shadow map (1 lit, 0 shadowed), and the cookie's colour for spots with one.
+float LanternSpotShadow(int slot, vec3 position, vec3 normal, vec3 toLight, float dist, bool cookie, bool soft, out vec3 pattern)
+{
+    pattern = vec3(1.0);
+    vec4 tile = _ShadowTile[slot];
+    // Push the point off the surface by about a texel, more at grazing angles, so the surface does not shadow itself.
+    float texelWorld = tile.w > 0.0 ? tile.w * dist : -tile.w;
+    float grazing = 1.0 - clamp(dot(normal, toLight), 0.0, 1.0);
+    vec3 p = position + normal * texelWorld * (0.8 + 2.0 * grazing);
+    vec4 c = LanternShadowMatrix(slot) * vec4(p, 1.0);
+    if (c.w <= 0.0) return 0.0;
+    vec3 ndc = c.xyz / c.w;
+    if (cookie) pattern = texture(_LightCookie, ndc.xy * 0.5 + 0.5).rgb;
+    if (abs(ndc.x) >= 1.0 || abs(ndc.y) >= 1.0 || ndc.z >= 1.0) return 1.0;
+    vec2 uv = tile.xy + (ndc.xy * 0.5 + 0.5) * tile.z;
+    vec2 texel = vec2(_ShadowParams.x);
+    vec4 rect = vec4(tile.xy + texel * 0.5, tile.xy + vec2(tile.z) - texel * 0.5);
+    return LanternFilteredShadow(_ShadowAtlas, uv, ndc.z * 0.5 + 0.5 - 0.0002, texel, rect, soft);
+}
+
+// A lamp's shadow from its six faces: the face is the axis the point lies furthest along.
+float LanternLampShadow(int slot, vec3 position, vec3 normal, vec3 lampPosition)
+{
+    vec3 d = position - lampPosition;
+    float dist = length(d);
+    // Faces of 90 degrees: a texel spans about 2 * dist / size metres.
+    float size = 1.0 / _LampShadowParams.x;
+    d += normal * (2.5 * dist / max(size, 1.0) + 0.01);
+    vec3 a = abs(d);
+    float face, major;
+    vec2 st;
+    if (a.x >= a.y && a.x >= a.z) { major = a.x; face = d.x > 0.0 ? 0.0 : 1.0; st = vec2(d.x > 0.0 ? -d.z : d.z, d.y); }
+    else if (a.y >= a.z) { major = a.y; face = d.y > 0.0 ? 2.0 : 3.0; st = vec2(d.x, d.y > 0.0 ? -d.z : d.z); }
+    else { major = a.z; face = d.z > 0.0 ? 4.0 : 5.0; st = vec2(d.z > 0.0 ? d.x : -d.x, d.y); }
+    vec2 local = st / major * 0.5 + 0.5;
+    float n = _LampShadowParams.z, f = _LampShadowParams.w;
+    float depth = ((f + n) / (f - n) - 2.0 * f * n / ((f - n) * major)) * 0.5 + 0.5;
+    vec2 faceSize = _LampShadowParams.xy;
+    vec2 origin = vec2(face, float(slot)) * faceSize;
+    vec2 texel = faceSize / size;
+    vec4 rect = vec4(origin + texel * 0.5, origin + faceSize - texel * 0.5);
+    return LanternFilteredShadow(_LampShadowAtlas, origin + local * faceSize, depth - 0.0005, texel, rect, false);
+}
+
+// Diffuse light plus a soft highlight reaching a surface point; add ambient yourself. Rough surfaces
+// (smoothness under 0.25) skip the highlight.
 vec3 LanternDirectLight(vec3 position, vec3 normal, float smoothness, out vec3 specular)
 {
     vec3 diffuse = vec3(0.0);
     specular = vec3(0.0);
+    bool shiny = smoothness >= 0.25;
     vec3 toEye = normalize(_CameraPosition - position);
     float shininess = mix(4.0, 128.0, clamp(smoothness, 0.0, 1.0));
     for (int i = 0; i < LANTERN_MAX_LIGHTS; i++)
@@ -30,7 +107,7 @@ vec3 LanternDirectLight(vec3 position, vec3 normal, float smoothness, out vec3 s
         if (i >= _LightCount) break;
         vec4 lp = _LightPosition[i];
         vec3 toLight;
-        float atten = 1.0;
+        float atten = 1.0, dist = 1.0;
         if (lp.w < 0.5)
         {
             toLight = -_LightDirection[i].xyz;
@@ -38,7 +115,7 @@ vec3 LanternDirectLight(vec3 position, vec3 normal, float smoothness, out vec3 s
         else
         {
             vec3 d = lp.xyz - position;
-            float dist = length(d);
+            dist = length(d);
             toLight = d / max(dist, 1e-5);
             atten = LanternAttenuation(dist, _LightColor[i].w);
             if (lp.w > 1.5)
@@ -47,12 +124,29 @@ vec3 LanternDirectLight(vec3 position, vec3 normal, float smoothness, out vec3 s
                 atten *= smoothstep(_LightSpot[i].x, max(_LightSpot[i].y, _LightSpot[i].x + 1e-4), c);
             }
         }
-        float ndl = max(dot(normal, toLight), 0.0);
+        float ndl = dot(normal, toLight);
         if (ndl <= 0.0 || atten <= 0.0) continue;
         vec3 light = _LightColor[i].rgb * atten;
+        // Too faint here to be worth its shadow lookups.
+        if (max(light.r, max(light.g, light.b)) * ndl < 0.003) continue;
+        int slot = int(_LightDirection[i].w);
+        if (slot >= 0)
+        {
+            vec3 pattern;
+            float flags = _LightSpot[i].z;
+            float lit = LanternSpotShadow(slot, position, normal, toLight, dist, mod(flags, 2.0) > 0.5, flags > 1.5, pattern);
+            light *= pattern * lit;
+        }
+        else if (_LightSpot[i].w >= 0.0)
+        {
+            light *= LanternLampShadow(int(_LightSpot[i].w), position, normal, lp.xyz);
+        }
         diffuse += light * ndl;
-        vec3 h = normalize(toLight + toEye);
-        specular += light * pow(max(dot(normal, h), 0.0), shininess) * smoothness * 0.5;
+        if (shiny)
+        {
+            vec3 h = normalize(toLight + toEye);
+            specular += light * pow(max(dot(normal, h), 0.0), shininess) * smoothness * 0.5;
+        }
     }
     return diffuse;
 }

@@ -7,6 +7,9 @@ public sealed partial class Engine
     /// <summary>Fixed steps at most per frame, so a slow frame cannot spiral.</summary>
     public const int MaxFixedStepsPerFrame = 8;
 
+    /// <summary>Stopwatch ticks the fixed-step systems (physics) took in the current frame, for frame-time splits.</summary>
+    public long FixedSystemsTicks { get; private set; }
+
     /// <summary>
     /// Runs one frame of <paramref name="realSeconds"/>: input, fixed steps (FixedUpdate, physics, fixed waits),
     /// Update, routines, delayed calls, LateUpdate, render, end-of-frame waits, destroys, scene activation.
@@ -14,6 +17,7 @@ public sealed partial class Engine
     public void Frame(double realSeconds)
     {
         MakeCurrent();
+        FixedSystemsTicks = 0;
         Clock.BeginFrame(realSeconds);
         Input.BeginFrame();
 
@@ -50,7 +54,9 @@ public sealed partial class Engine
         try
         {
             RunList(_fixed, static b => b.CallFixedUpdate());
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
             try { FixedStepSystems?.Invoke(dt); } catch (Exception e) { Log.Exception(e); }
+            FixedSystemsTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
             FixedStepCount++;
             Routines.RunFixedStage();
         }

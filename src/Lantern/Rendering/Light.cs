@@ -23,8 +23,13 @@ public sealed class Light : Behaviour
     public float SpotAngle { get => _spotAngle; set => _spotAngle = Math.Clamp(value, 1f, 179f); }
     /// <summary>Full angle of the spot's bright core in degrees, 0..<see cref="SpotAngle"/>.</summary>
     public float InnerSpotAngle { get => MathF.Min(_innerSpotAngle, _spotAngle); set => _innerSpotAngle = Math.Clamp(value, 0f, 179f); }
-    /// <summary>Stored for a later shadow pass; the current renderer casts no shadows.</summary>
+    /// <summary>
+    /// Whether it casts shadows: spots and directional lights through a shadow map (filtered when soft), points
+    /// (lamps) through six faces for the nearest few. The quality level sets their size and how many lamps.
+    /// </summary>
     public LightShadows Shadows { get; set; } = LightShadows.None;
+    /// <summary>A spot's beam pattern over its cone (centre of the texture on the axis); needs <see cref="Shadows"/>.</summary>
+    public Texture? Cookie { get; set; }
     public float ShadowStrength { get; set; } = 1f;
     /// <summary>Layers it lights.</summary>
     public int CullingMask { get; set; } = ~0;

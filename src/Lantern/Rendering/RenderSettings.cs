@@ -19,6 +19,9 @@ public sealed class RenderSettings : IEngineService
     /// </summary>
     public List<Texture2D?> Lightmaps { get; } = new();
 
+    /// <summary>Layers whose colliders stop lamps lighting what lies beyond them: the building, not the people in it.</summary>
+    public int LightBlockingLayers { get; set; } = Physics.DefaultRaycastLayers;
+
     /// <summary>The ambient light that reaches surfaces: colour times intensity.</summary>
     public Color AmbientLight => AmbientColor * AmbientIntensity;
 
@@ -32,6 +35,7 @@ public sealed class RenderSettings : IEngineService
         AmbientColor = DefaultAmbientColor;
         AmbientIntensity = 1f;
         LightProbes = null;
+        LightBlockingLayers = Physics.DefaultRaycastLayers;
         Lightmaps.Clear();
     }
 }

@@ -60,7 +60,13 @@ public class GameplayCameraRigTests : IDisposable
         Assert.True(flashlight.IsOn);
         Assert.True(beam.IsActiveAndEnabled);
         Assert.Equal(LightType.Spot, beam.Type);
-        Assert.True(Vector3.Distance(_player.Main.Camera!.Transform.Position, beam.Transform.Position) < 1e-3f);
+        // Held in the hand, a little low and to the right of the eye, so its shadows show beside what casts them.
+        var eye = _player.Main.Camera!.Transform;
+        var offset = beam.Transform.Position - eye.Position;
+        Assert.InRange(offset.Length(), 0.15f, 0.4f);
+        Assert.True(Vector3.Dot(offset, eye.Up) < 0f && Vector3.Dot(offset, eye.Right) > 0f);
+        Assert.Equal(LightShadows.Soft, beam.Shadows);
+        Assert.NotNull(beam.Cookie);
         Assert.True(MathUtil.Angle(_player.Main.Camera.Transform.Rotation, beam.Transform.Rotation) < 1f);
         Assert.True(flashlight.uiToggle!.IsOn);
     }

@@ -295,6 +295,7 @@ public static class Furniture
         light.Intensity = intensity;
         light.Range = range;
         light.Enabled = on;
+        light.Shadows = LightShadows.Soft;
         return light;
     }
 
@@ -340,6 +341,7 @@ public static class Furniture
         light.Range = 7.5f;
         light.SpotAngle = 42f;
         light.InnerSpotAngle = 18f;
+        light.Shadows = LightShadows.Soft;
         return light;
     }
 

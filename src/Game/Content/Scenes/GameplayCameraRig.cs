@@ -64,6 +64,10 @@ public static class GameplayCameraRig
         beam.Range = 14f;
         beam.SpotAngle = 56f;
         beam.InnerSpotAngle = 30f;
+        beam.Shadows = LightShadows.Soft;
+        beam.Cookie = LightTextures.TorchCookie;
+        // Held low and to the right: from the eye itself its shadows would hide behind what casts them.
+        beam.Transform.LocalPosition = new Vector3(0.22f, -0.2f, 0.1f);
 
         var controller = camera.SceneObject.AddComponent<FlashlightController>();
         controller.cameraTransform = camera.Transform;

@@ -1,0 +1,387 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Lantern.Raylib;
+
+// Shadow maps. Spots and directional lights share one depth atlas of four tiles; lamps (point lights) get six
+// faces each in a second atlas. Maps of lights that have not moved are kept: only a moving light (the
+// flashlight) is drawn again each frame, so the static lamps and the moon cost nothing once drawn.
+internal sealed unsafe partial class SceneRenderer
+{
+    private const int ShadowSlots = 4;
+    private const int ShadowUnit = 5, LampShadowUnit = 6, CookieUnit = 7;
+    private const float LampNear = 0.05f, LampFar = 16f;
+    // New lamp maps drawn per frame at most, so walking into a lit room does not stall one frame.
+    private const int LampRendersPerFrame = 2;
+
+    private struct ShadowSlot
+    {
+        public Light? Light;
+        public Matrix4x4 Pose;        // the light's pose and shape when the map was drawn
+        public float Range, Angle;
+        public long Stamp;            // renderers' stamp when drawn
+        public Matrix4x4 Matrix;      // world to the slot's clip space
+        public Vector4 Tile;
+        public bool Moving;           // has moved since it took the slot: drawn again every frame
+        public long DrawnFrame;
+    }
+
+    private RenderQuality _quality;
+    private readonly ShadowSlot[] _slots = new ShadowSlot[ShadowSlots];
+    private ShadowSlot[] _lampSlots = Array.Empty<ShadowSlot>();
+    private uint _shadowFbo, _shadowTexture, _lampFbo, _lampTexture, _emptyDepth;
+    private int _shadowAtlasSize, _lampFaceSize, _lampSlotCount;
+    private uint _depthProgram;
+    private int _depthMvp = -1;
+    private long _rendererStamp, _lastRendererCount = -1;
+    private readonly int[] _order = new int[32];
+    private readonly float[] _orderScore = new float[32];
+    private Frustum _casterFrustum;
+
+    private void UpdateQuality()
+    {
+        var q = RenderQuality.Of(_engine.App);
+        var over = Environment.GetEnvironmentVariable("LANTERN_Q");
+        if (over is not null)
+        {
+            var f = over.Split(',');
+            q = new RenderQuality(float.Parse(f[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(f[1]), f[2] == "1", int.Parse(f[3]), int.Parse(f[4]), int.Parse(f[5]));
+        }
+        if (!GlExtra.CanCompare) q = q with { ShadowMapSize = 0, ShadowedLamps = 0 };
+        if (q == _quality && _emptyDepth != 0) return;
+        _quality = q;
+        FreeShadowTargets();
+        _emptyDepth = NewDepthTarget(4, 4, out uint emptyFbo);
+        ClearDepthTarget(emptyFbo, 4, 4);
+        Rlgl.UnloadFramebuffer(emptyFbo);
+        if (q.ShadowMapSize > 0)
+        {
+            _shadowAtlasSize = q.ShadowMapSize * 2;
+            _shadowTexture = NewDepthTarget(_shadowAtlasSize, _shadowAtlasSize, out _shadowFbo);
+        }
+        _lampSlotCount = q.ShadowedLamps;
+        _lampSlots = new ShadowSlot[_lampSlotCount];
+        if (_lampSlotCount > 0)
+        {
+            _lampFaceSize = q.LampShadowSize;
+            _lampTexture = NewDepthTarget(_lampFaceSize * 6, _lampFaceSize * _lampSlotCount, out _lampFbo);
+        }
+        for (int i = 0; i < ShadowSlots; i++) _slots[i] = default;
+    }
+
+    private static uint NewDepthTarget(int w, int h, out uint fbo)
+    {
+        uint tex = Rlgl.LoadTextureDepth(w, h, false);
+        Rlgl.ActiveTextureSlot(ShadowUnit);
+        Rlgl.EnableTexture(tex);
+        GlExtra.DepthCompare();
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        fbo = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(fbo);
+        GlExtra.NoColorBuffers();
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(fbo)) Log.Warning("Shadow map framebuffer is incomplete; shadows may be missing.");
+        Rlgl.DisableFramebuffer();
+        return tex;
+    }
+
+    private void ClearDepthTarget(uint fbo, int w, int h)
+    {
+        BindTarget(fbo, w, h);
+        SetDepth(true, true);
+        Rlgl.ClearScreenBuffers();
+    }
+
+    private void FreeShadowTargets()
+    {
+        if (_shadowFbo != 0) { Rlgl.UnloadFramebuffer(_shadowFbo); Rlgl.UnloadTexture(_shadowTexture); }
+        if (_lampFbo != 0) { Rlgl.UnloadFramebuffer(_lampFbo); Rlgl.UnloadTexture(_lampTexture); }
+        if (_emptyDepth != 0) Rlgl.UnloadTexture(_emptyDepth);
+        _shadowFbo = _shadowTexture = _lampFbo = _lampTexture = _emptyDepth = 0;
+        _shadowAtlasSize = 0;
+    }
+
+    private uint DepthProgram()
+    {
+        if (_depthProgram != 0) return _depthProgram;
+        const string vs = "#version 330\nin vec3 vertexPosition;\nuniform mat4 mvp;\ninvariant gl_Position;\nvoid main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }\n";
+        const string fs = "#version 330\nvoid main() { }\n";
+        var v = System.Text.Encoding.UTF8.GetBytes(vs + "\0");
+        var f = System.Text.Encoding.UTF8.GetBytes(fs + "\0");
+        fixed (byte* pv = v) fixed (byte* pf = f) _depthProgram = Rlgl.LoadShaderCode((sbyte*)pv, (sbyte*)pf);
+        _depthMvp = ShaderPrograms.Loc(_depthProgram, "mvp");
+        return _depthProgram;
+    }
+
+    // ---- choosing and drawing ----
+
+    /// <summary>Gives the gathered lights their shadow slots and draws the maps that are out of date.</summary>
+    private void RenderShadows(RenderWorld world)
+    {
+        UpdateQuality();
+        int rendererCount = world.Renderers.Count;
+        if (rendererCount != _lastRendererCount) { _lastRendererCount = rendererCount; _rendererStamp++; }
+        for (int i = 0; i < _lightCount; i++) { _lights[i].ShadowSlot = -1; _lights[i].LampSlot = -1; }
+        if (_quality.ShadowMapSize > 0) AssignSpotSlots(world);
+        if (_lampSlotCount > 0) AssignLampSlots(world);
+    }
+
+    private void AssignSpotSlots(RenderWorld world)
+    {
+        // The strongest shadowed spots and directional lights, as seen from the camera; moving lights first
+        // among equals so the flashlight always has one.
+        int n = 0;
+        for (int i = 0; i < _lightCount && n < _order.Length; i++)
+        {
+            ref var l = ref _lights[i];
+            if (l.Light.Shadows == LightShadows.None || l.Light.Type == LightType.Point) continue;
+            float score = l.Light.Type == LightType.Directional ? 1e6f
+                : l.Candidate.Strength / (1f + Vector3.DistanceSquared(_cameraPosition, l.Candidate.Position));
+            for (int s = 0; s < ShadowSlots; s++) if (ReferenceEquals(_slots[s].Light, l.Light) && _slots[s].Moving) score += 1e7f;
+            _order[n] = i; _orderScore[n] = score; n++;
+        }
+        SortByScore(n);
+        n = Math.Min(n, ShadowSlots);
+        // Keep lights in the slots they had, so their maps stay valid.
+        Span<bool> taken = stackalloc bool[ShadowSlots];
+        Span<int> slotOf = stackalloc int[ShadowSlots];
+        for (int k = 0; k < n; k++)
+        {
+            slotOf[k] = -1;
+            var light = _lights[_order[k]].Light;
+            for (int s = 0; s < ShadowSlots; s++)
+                if (!taken[s] && ReferenceEquals(_slots[s].Light, light)) { slotOf[k] = s; taken[s] = true; break; }
+        }
+        for (int k = 0; k < n; k++)
+        {
+            if (slotOf[k] >= 0) continue;
+            for (int s = 0; s < ShadowSlots; s++)
+                if (!taken[s]) { slotOf[k] = s; taken[s] = true; _slots[s].Light = null; break; }
+        }
+        for (int s = 0; s < ShadowSlots; s++) if (!taken[s]) _slots[s].Light = null;
+
+        int size = _quality.ShadowMapSize;
+        float tileUv = size / (float)_shadowAtlasSize;
+        bool bound = false;
+        for (int k = 0; k < n; k++)
+        {
+            int s = slotOf[k];
+            ref var light = ref _lights[_order[k]];
+            ref var slot = ref _slots[s];
+            light.ShadowSlot = s;
+            var l = light.Light;
+            var pose = l.Transform.LocalToWorldMatrix;
+            bool same = ReferenceEquals(slot.Light, l);
+            if (same && slot.Pose != pose) slot.Moving = true;
+            bool current = same && slot.Pose == pose && slot.Range == l.Range && slot.Angle == l.SpotAngle && slot.Stamp == _rendererStamp;
+            if ((current && !slot.Moving) || (same && slot.DrawnFrame == _gpu.Frame)) continue;
+            if (!same) slot = default;
+            slot.Light = l; slot.Pose = pose; slot.Range = l.Range; slot.Angle = l.SpotAngle; slot.Stamp = _rendererStamp;
+            slot.DrawnFrame = _gpu.Frame;
+            int tx = (s & 1) * size, ty = (s >> 1) * size;
+            slot.Tile = new Vector4(tx / (float)_shadowAtlasSize, ty / (float)_shadowAtlasSize, tileUv, 0);
+            if (!bound) { BindTarget(_shadowFbo, _shadowAtlasSize, _shadowAtlasSize); bound = true; }
+            DrawSpotMap(world, ref slot, l, tx, ty, size);
+        }
+    }
+
+    private void DrawSpotMap(RenderWorld world, ref ShadowSlot slot, Light l, int tx, int ty, int size)
+    {
+        var t = l.Transform;
+        var fwd = t.Forward;
+        Vector3 up = MathF.Abs(fwd.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
+        var right = Vector3.Normalize(Vector3.Cross(up, fwd));
+        up = Vector3.Cross(fwd, right);
+        if (l.Type == LightType.Directional)
+        {
+            // The whole lit world seen along the light: the bounds of every caster, once; the map stays.
+            var all = WorldBounds(world);
+            float radius = MathF.Max(0.5f, all.Extents.Length());
+            var centre = all.Center;
+            slot.Matrix = ShadowProjection.LightMatrix(centre - fwd * radius, fwd, right, up, 1f / radius, 1f / radius, 0f, 2f * radius, perspective: false);
+            slot.Tile.W = -(2f * radius / size);
+        }
+        else
+        {
+            // A little wider than the cone, so the filter near its rim reads inside the tile.
+            float half = MathF.Min(85f, l.SpotAngle * 0.5f + 2f) * MathUtil.Deg2Rad;
+            float s = 1f / MathF.Tan(half);
+            slot.Matrix = ShadowProjection.LightMatrix(t.Position, fwd, right, up, s, s, 0.05f, l.Range, perspective: true);
+            slot.Tile.W = 2f / (s * size);
+        }
+        DrawCasters(world, slot.Matrix, tx, ty, size, size, l);
+    }
+
+    private Bounds WorldBounds(RenderWorld world)
+    {
+        var renderers = world.Renderers;
+        bool any = false;
+        Bounds all = default;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not MeshRenderer r || !r.IsActiveAndEnabled || r.Mesh is null || r.Mesh.VertexCount == 0) continue;
+            var b = r.Mesh.Bounds.Transformed(r.Transform.LocalToWorldMatrix);
+            if (b.Extents.LengthSquared() > 1e6f) continue;   // sky domes and the like would spread the map thin
+            if (!any) { all = b; any = true; } else all.Encapsulate(b);
+        }
+        return any ? all : new Bounds(Vector3.Zero, Vector3.One);
+    }
+
+    private void AssignLampSlots(RenderWorld world)
+    {
+        // The nearest shadowed lamps to the camera.
+        int n = 0;
+        for (int i = 0; i < _lightCount && n < _order.Length; i++)
+        {
+            ref var l = ref _lights[i];
+            if (l.Light.Shadows == LightShadows.None || l.Light.Type != LightType.Point) continue;
+            _order[n] = i;
+            _orderScore[n] = -(Vector3.Distance(_cameraPosition, l.Candidate.Position) - l.Candidate.Range * 0.5f);
+            n++;
+        }
+        SortByScore(n);
+        n = Math.Min(n, _lampSlotCount);
+        Span<bool> taken = stackalloc bool[_lampSlotCount];
+        Span<int> slotOf = stackalloc int[n];
+        for (int k = 0; k < n; k++)
+        {
+            slotOf[k] = -1;
+            var light = _lights[_order[k]].Light;
+            for (int s = 0; s < _lampSlotCount; s++)
+            {
+                ref var slot = ref _lampSlots[s];
+                if (taken[s] || !ReferenceEquals(slot.Light, light)) continue;
+                if (slot.Pose != light.Transform.LocalToWorldMatrix || slot.Range != light.Range || slot.Stamp != _rendererStamp) break;
+                slotOf[k] = s; taken[s] = true;
+                break;
+            }
+        }
+        int renders = 0;
+        bool bound = false;
+        for (int k = 0; k < n; k++)
+        {
+            if (slotOf[k] >= 0) { _lights[_order[k]].LampSlot = slotOf[k]; continue; }
+            if (renders == LampRendersPerFrame) continue;
+            // Slots not kept for a wanted lamp are free to draw into.
+            int free = -1;
+            for (int s = 0; s < _lampSlotCount; s++) if (!taken[s]) { free = s; break; }
+            if (free < 0) continue;
+            taken[free] = true;
+            renders++;
+            var l = _lights[_order[k]].Light;
+            ref var slot = ref _lampSlots[free];
+            slot.Light = l; slot.Pose = l.Transform.LocalToWorldMatrix; slot.Range = l.Range; slot.Stamp = _rendererStamp;
+            if (!bound) { BindTarget(_lampFbo, _lampFaceSize * 6, _lampFaceSize * _lampSlotCount); bound = true; }
+            var pos = l.Transform.Position;
+            for (int f = 0; f < 6; f++)
+            {
+                var m = ShadowProjection.CubeFace(pos, f, LampNear, LampFar);
+                DrawCasters(world, m, f * _lampFaceSize, free * _lampFaceSize, _lampFaceSize, _lampFaceSize, l);
+            }
+            _lights[_order[k]].LampSlot = free;
+        }
+    }
+
+    private void SortByScore(int n)
+    {
+        for (int a = 1; a < n; a++)
+        {
+            int ia = _order[a]; float sa = _orderScore[a];
+            int b = a - 1;
+            while (b >= 0 && _orderScore[b] < sa) { _order[b + 1] = _order[b]; _orderScore[b + 1] = _orderScore[b]; b--; }
+            _order[b + 1] = ia; _orderScore[b + 1] = sa;
+        }
+    }
+
+    /// <summary>Clears one tile and draws every opaque caster the light reaches into it, depth only.</summary>
+    private void DrawCasters(RenderWorld world, in Matrix4x4 lightMatrix, int x, int y, int w, int h, Light light)
+    {
+        _mapsDrawn++;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(x, y, w, h);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        SetDepth(true, true);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.DisableScissorTest();
+        SetBlend(BlendMode.Off);
+        SetCull(CullMode.Off, false);
+        uint program = DepthProgram();
+        Rlgl.EnableShader(program);
+        _boundProgram = program;
+        _casterFrustum = Frustum.FromViewProjection(lightMatrix);
+        var fixture = light.Transform.Parent ?? light.Transform;
+        var lightPos = light.Transform.Position;
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not MeshRenderer r || !r.IsActiveAndEnabled) continue;
+            var mesh = r.Mesh;
+            if (mesh is null || mesh.IsDestroyed || mesh.VertexCount == 0) continue;
+            if ((light.CullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
+            var worldM = r.Transform.LocalToWorldMatrix;
+            var bounds = mesh.Bounds.Transformed(worldM);
+            if (!_casterFrustum.Intersects(bounds)) continue;
+            // The lamp's own shade and bulb would swallow its light.
+            if (bounds.SqrDistance(lightPos) < 0.09f && r.Transform.IsChildOf(fixture)) continue;
+            var gpuMesh = _gpu.GetMesh(mesh);
+            if (gpuMesh is null) continue;
+            var mvp = worldM * lightMatrix;
+            int subs = Math.Min(mesh.SubMeshCount, r.MaterialCount);
+            bool set = false;
+            for (int s = 0; s < subs; s++)
+            {
+                var mat = r.GetSharedMaterial(s);
+                if (mat is null || mat.IsDestroyed || mat.IsTransparent || mat.Shader.Name == Lantern.Shader.UnlitName || mesh.GetIndexCount(s) == 0) continue;
+                if (!set) { SetMatrix(_depthMvp, Matrix4x4.Transpose(mvp)); Rlgl.EnableVertexArray(gpuMesh.Vao); set = true; }
+                int start = mesh.GetIndexStart(s), count = mesh.GetIndexCount(s);
+                if (gpuMesh.Indexed) Rlgl.DrawVertexArrayElements(start, count, null);
+                else Rlgl.DrawVertexArray(start, count);
+                DrawCallsLastFrame++;
+            }
+        }
+        Rlgl.DisableVertexArray();
+    }
+
+    /// <summary>Binds the atlases and the cookie on their units for the lit draws of this camera.</summary>
+    private void BindShadowTextures()
+    {
+        BindTexture(ShadowUnit, _shadowTexture != 0 ? _shadowTexture : _emptyDepth);
+        BindTexture(LampShadowUnit, _lampTexture != 0 ? _lampTexture : _emptyDepth);
+        Texture? cookie = null;
+        for (int s = 0; s < ShadowSlots && cookie is null; s++) if (_slots[s].Light is Light l && l.Cookie is not null) cookie = l.Cookie;
+        BindTexture(CookieUnit, _gpu.TextureId(cookie ?? Texture2D.White));
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    private void UploadShadowGlobals(ShaderPrograms.Program program)
+    {
+        if (program.ShadowAtlas < 0) return;
+        SetInt(program.ShadowAtlas, ShadowUnit);
+        SetInt(program.LampShadowAtlas, LampShadowUnit);
+        SetInt(program.LightCookie, CookieUnit);
+        for (int s = 0; s < ShadowSlots; s++)
+        {
+            SetMatrix(program.ShadowMatrix[s], Matrix4x4.Transpose(_slots[s].Matrix));
+            _shadowTiles[s] = _slots[s].Tile;
+        }
+        fixed (Vector4* p = _shadowTiles) if (program.ShadowTile >= 0) Rlgl.SetUniform(program.ShadowTile, p, (int)ShaderUniformDataType.Vec4, ShadowSlots);
+        SetVec4(program.ShadowParams, new Vector4(_shadowAtlasSize > 0 ? 1f / _shadowAtlasSize : 1f, 0, 0, 0));
+        SetVec4(program.LampShadowParams, _lampSlotCount > 0
+            ? new Vector4(1f / 6f, 1f / _lampSlotCount, LampNear, LampFar)
+            : new Vector4(1f, 1f, LampNear, LampFar));
+    }
+
+    private readonly Vector4[] _shadowTiles = new Vector4[ShadowSlots];
+
+    // 1: the light's cookie shapes its beam; 2: its shadow is filtered wide. Only a moving light (the
+    // flashlight) gets the wide filter: it is the shadow the player looks at, and the still maps are many.
+    private float ShadowFlags(ref LightData l)
+    {
+        if (l.ShadowSlot < 0) return 0;
+        float flags = l.Light.Cookie is not null ? 1 : 0;
+        if (_quality.SoftShadows && l.Light.Shadows == LightShadows.Soft && _slots[l.ShadowSlot].Moving) flags += 2;
+        return flags;
+    }
+}
