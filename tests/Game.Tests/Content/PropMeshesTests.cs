@@ -8,20 +8,21 @@ public class PropMeshesTests
 {
     public static TheoryData<string> Names => new()
     {
-        "Toilet Bowl", "Toilet Seat", "Cistern", "Sink Pedestal", "Sink Basin", "Tap", "Mirror Frame", "Bath",
+        "Toilet Bowl", "Toilet Seat", "Cistern", "Sink Pedestal", "Sink Basin", "Tap", "Mirror Frame",
         "Music Box Body", "Music Box Lid", "Music Box Crank", "Music Box Dancer", "Teddy", "Ball", "Block", "Toy Car",
-        "Door Handle", "Key", "Desk Bell",
+        "Door Handle", "Key", "Desk Bell", "Rocking Horse", "Doll",
     };
 
     private static Mesh Make(string name) => name switch
     {
         "Toilet Bowl" => PropMeshes.ToiletBowl, "Toilet Seat" => PropMeshes.ToiletSeat, "Cistern" => PropMeshes.Cistern,
         "Sink Pedestal" => PropMeshes.SinkPedestal, "Sink Basin" => PropMeshes.SinkBasin, "Tap" => PropMeshes.Tap,
-        "Mirror Frame" => PropMeshes.MirrorFrame(0.5f, 0.6f), "Bath" => PropMeshes.Bath,
+        "Mirror Frame" => PropMeshes.MirrorFrame(0.5f, 0.6f),
         "Music Box Body" => PropMeshes.MusicBoxBody, "Music Box Lid" => PropMeshes.MusicBoxLid, "Music Box Crank" => PropMeshes.MusicBoxCrank,
         "Music Box Dancer" => PropMeshes.MusicBoxDancer, "Teddy" => PropMeshes.Teddy, "Ball" => PropMeshes.Ball(0.12f),
         "Block" => PropMeshes.Block(0.1f), "Toy Car" => PropMeshes.ToyCar(new Vector3(0.28f, 0.14f, 0.16f)),
         "Door Handle" => PropMeshes.DoorHandle, "Key" => PropMeshes.Key, "Desk Bell" => PropMeshes.DeskBell,
+        "Rocking Horse" => PropMeshes.RockingHorse, "Doll" => PropMeshes.Doll,
         _ => throw new ArgumentException(name),
     };
 

@@ -51,10 +51,6 @@ public sealed class NightmareMap
     /// <summary>A red glow under the hall's ceiling, faded in when the jester comes.</summary>
     public SceneObject Background = null!;
 
-    private static readonly Color WallColor = new(0.22f, 0.17f, 0.19f);
-    private static readonly Color FloorColor = new(0.16f, 0.12f, 0.11f);
-    private static readonly Color TrimColor = new(0.3f, 0.1f, 0.1f);
-
     public IEnumerable<SceneObject> Rooms => new[] { Hall, BabyRoom, ExitRoom, PlayerRoom };
 
     public static NightmareMap Build()
@@ -77,9 +73,9 @@ public sealed class NightmareMap
     {
         Hall = new SceneObject("NightmareHall", Root.Transform);
         var t = Hall.Transform;
-        var wall = Material.Lit(WallColor);
-        HousePieces.Slab("Hall Floor", t, new Vector3(0, -0.1f, HallLength / 2), new Vector3(HallWidth + 0.4f, 0.2f, HallLength + 0.4f), Material.Lit(FloorColor));
-        HousePieces.Slab("Hall Ceiling", t, new Vector3(0, Height + 0.1f, HallLength / 2), new Vector3(HallWidth + 0.4f, 0.2f, HallLength + 0.4f), wall);
+        var wall = NightmareMaterials.HallWall;
+        HousePieces.Slab("Hall Floor", t, new Vector3(0, -0.1f, HallLength / 2), new Vector3(HallWidth + 0.4f, 0.2f, HallLength + 0.4f), NightmareMaterials.HallFloor);
+        HousePieces.Slab("Hall Ceiling", t, new Vector3(0, Height + 0.1f, HallLength / 2), new Vector3(HallWidth + 0.4f, 0.2f, HallLength + 0.4f), NightmareMaterials.HallCeiling);
         HousePieces.Slab("Hall Start Wall", t, new Vector3(0, Height / 2, -0.1f), new Vector3(HallWidth, Height, 0.2f), wall);
         HousePieces.Slab("Hall End Wall", t, new Vector3(0, Height / 2, HallLength + 0.1f), new Vector3(HallWidth, Height, 0.2f), wall);
 
@@ -99,22 +95,39 @@ public sealed class NightmareMap
             light.Intensity = i == 2 ? 0.5f : 1.3f;
             light.Range = 6f;
             HousePieces.Piece("Bulb", lamp.Transform, Vector3.Zero, Mesh.Sphere(0.08f), Material.Unlit(new Color(1f, 0.5f, 0.4f)));
+            HousePieces.Piece("Flex", lamp.Transform, new Vector3(0f, 0.2f, 0f), Mesh.Cylinder(0.006f, 0.4f, 6), FurnitureMaterials.Black);
         }
 
-        // Wrong things: a chair fixed to the ceiling and a row of doorframes leading nowhere.
-        var chair = HousePieces.Piece("Ceiling Chair", t, new Vector3(0.7f, Height - 0.45f, 9f), Mesh.Box(new Vector3(0.5f, 0.9f, 0.5f)), Material.Lit(TrimColor));
-        chair.Transform.LocalEulerAngles = new Vector3(180f, 30f, 0f);
-        for (int i = 0; i < 3; i++)
-            HousePieces.Piece("False Door " + (i + 1), t, new Vector3(-HallWidth / 2 + 0.06f, 1.05f, 5f + i * 4f), Mesh.Box(new Vector3(0.05f, 2.1f, 0.9f)), Material.Lit(TrimColor));
+        // Red smears that glow where the lamps do not reach, and pages of handwriting pinned along the walls.
+        OnHallWall("Smear 1", t, -1, 1.3f, 7.2f, new Vector2(0.9f, 0.7f), NightmareMaterials.GlowingSmear, 20f);
+        OnHallWall("Smear 2", t, 1, 0.9f, 15.5f, new Vector2(1.2f, 0.8f), NightmareMaterials.GlowingSmear, 200f);
+        Decal.Place("Smear 3", t, Origin + new Vector3(0.3f, 0f, 20.5f), Vector3.UnitY, new Vector2(1.4f, 1.4f), NightmareMaterials.GlowingSmear, 75f);
+        for (int i = 0; i < 5; i++)
+            OnHallWall("Page " + (i + 1), t, 1, 1.2f + (i % 2) * 0.35f, 6.5f + i * 0.45f, new Vector2(0.21f, 0.29f), NightmareMaterials.Page, (i * 37 % 19) - 9f);
 
-        HousePieces.Slab("Hall Table", t, new Vector3(HallWidth / 2 - 0.4f, 0.4f, 12f), new Vector3(0.6f, 0.8f, 0.8f), Material.Lit(TrimColor));
+        // Wrong things: a chair fixed to the ceiling and a row of doorframes leading nowhere.
+        var chair = HousePieces.Piece("Ceiling Chair", t, new Vector3(0.7f, Height, 9f), FurnitureMeshes.Chair[0], NightmareMaterials.Trim);
+        chair.Transform.LocalEulerAngles = new Vector3(180f, 30f, 0f);
+        var door = PropMeshes.FalseDoor;
+        for (int i = 0; i < 3; i++)
+        {
+            var falseDoor = HousePieces.Piece("False Door " + (i + 1), t, new Vector3(-HallWidth / 2 + 0.06f, 1.05f, 5f + i * 4f), door[0], NightmareMaterials.Trim);
+            HousePieces.Piece("Light Under The Door", falseDoor.Transform, Vector3.Zero, door[1], NightmareMaterials.RedGlow);
+        }
+
+        var table = HousePieces.Piece("Hall Table", t, new Vector3(HallWidth / 2 - 0.4f, 0f, 12f), FurnitureMeshes.Table(new Vector3(0.6f, 0.8f, 0.8f))[0], NightmareMaterials.Trim);
+        var top = table.AddComponent<BoxCollider>();
+        top.Size = new Vector3(0.6f, 0.8f, 0.8f);
+        top.Center = new Vector3(0f, 0.4f, 0f);
         MusicBox = new SceneObject("Nightmare Music Box", t);
         MusicBox.Transform.LocalPosition = new Vector3(HallWidth / 2 - 0.4f, 0.95f, 12f);
         MusicBox.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.3f, 0.3f);
-        HousePieces.Piece("Box", MusicBox.Transform, Vector3.Zero, Mesh.Box(new Vector3(0.36f, 0.26f, 0.26f)), Material.Lit(new Color(0.35f, 0.05f, 0.08f)));
+        var body = new SceneObject("Box", MusicBox.Transform);
+        body.Transform.LocalPosition = new Vector3(0f, -0.15f, 0f);
+        TaskProps.MusicBoxPieces(body.Transform);
         var lever = new SceneObject("Key", MusicBox.Transform);
-        lever.Transform.LocalPosition = new Vector3(-0.2f, 0.02f, 0f);
-        HousePieces.Piece("Key Blade", lever.Transform, new Vector3(-0.04f, 0f, 0f), Mesh.Box(new Vector3(0.08f, 0.12f, 0.02f)), Material.Lit(new Color(0.6f, 0.55f, 0.4f)));
+        lever.Transform.LocalPosition = new Vector3(-0.16f, -0.04f, 0f);
+        HousePieces.Piece("Crank", lever.Transform, Vector3.Zero, PropMeshes.MusicBoxCrank, PropMaterials.Brass).Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
         MusicBoxLever = lever.Transform;
         MusicBox.Transform.LocalEulerAngles = new Vector3(0, -90f, 0);
 
@@ -127,6 +140,16 @@ public sealed class NightmareMap
         Background.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
         Background.AddComponent<MeshRenderer>().Set(Mesh.Quad(HallWidth, HallLength), Material.Unlit(new Color(0.8f, 0.05f, 0.05f, 0.7f)));
         Background.SetActive(false);
+    }
+
+    // A decal on the inner face of the hall's left (side −1) or right (+1) wall, at a height and a distance along the
+    // hall: the walls lean 2.5° inward about their middle, so the face and its normal tilt with them.
+    private static void OnHallWall(string name, Transform parent, int side, float y, float z, Vector2 size, Material material, float spin)
+    {
+        float lean = side * 2.5f * MathUtil.Deg2Rad;
+        var normal = new Vector3(-side * MathF.Cos(lean), -MathF.Sin(MathF.Abs(lean)), 0f);   // the face looks a little down
+        float x = side * (HallWidth / 2 - 0.1f) - (y - Height / 2) * MathF.Sin(lean);
+        Decal.Place(name, parent, Origin + new Vector3(x, y, z), normal, size, material, spin);
     }
 
     // A wall along z from the hall's start to its end with door-high gaps (z from, z to), leaning by the given angle.
@@ -155,12 +178,12 @@ public sealed class NightmareMap
     {
         PlayerRoom = new SceneObject("PlayerRoom", Root.Transform);
         var t = PlayerRoom.Transform;
-        var wall = Material.Lit(new Color(0.2f, 0.2f, 0.23f));
+        var wall = NightmareMaterials.GreyWall;
         var (min, max) = (PlayerRoomMin, PlayerRoomMax);
         var mid = (min + max) * 0.5f;
         var size = max - min;
-        HousePieces.Slab("Player Room Floor", t, new Vector3(mid.X, -0.1f, mid.Y), new Vector3(size.X, 0.2f, size.Y), Material.Lit(FloorColor));
-        HousePieces.Slab("Player Room Ceiling", t, new Vector3(mid.X, Height + 0.1f, mid.Y), new Vector3(size.X, 0.2f, size.Y), wall);
+        HousePieces.Slab("Player Room Floor", t, new Vector3(mid.X, -0.1f, mid.Y), new Vector3(size.X, 0.2f, size.Y), NightmareMaterials.HallFloor);
+        HousePieces.Slab("Player Room Ceiling", t, new Vector3(mid.X, Height + 0.1f, mid.Y), new Vector3(size.X, 0.2f, size.Y), NightmareMaterials.HallCeiling);
         HousePieces.Slab("Player Room East Wall", t, new Vector3(max.X + 0.1f, Height / 2, mid.Y), new Vector3(0.2f, Height, size.Y), wall);
         HousePieces.Slab("Player Room South Wall", t, new Vector3(mid.X, Height / 2, min.Y - 0.1f), new Vector3(size.X, Height, 0.2f), wall);
         HousePieces.Slab("Player Room North Wall", t, new Vector3(mid.X, Height / 2, max.Y + 0.1f), new Vector3(size.X, Height, 0.2f), wall);
@@ -230,10 +253,10 @@ public sealed class NightmareMap
     {
         BabyRoom = new SceneObject("BabyRoom", Root.Transform);
         var t = BabyRoom.Transform;
-        var wall = Material.Lit(new Color(0.24f, 0.2f, 0.26f));
+        var wall = NightmareMaterials.BabyWall;
         const float x0 = -8.5f, x1 = -1.7f, z0 = 15f, z1 = 21f;
-        HousePieces.Slab("Baby Room Floor", t, new Vector3((x0 + x1) / 2, -0.1f, (z0 + z1) / 2), new Vector3(x1 - x0, 0.2f, z1 - z0), Material.Lit(FloorColor));
-        HousePieces.Slab("Baby Room Ceiling", t, new Vector3((x0 + x1) / 2, Height + 0.1f, (z0 + z1) / 2), new Vector3(x1 - x0, 0.2f, z1 - z0), wall);
+        HousePieces.Slab("Baby Room Floor", t, new Vector3((x0 + x1) / 2, -0.1f, (z0 + z1) / 2), new Vector3(x1 - x0, 0.2f, z1 - z0), NightmareMaterials.BabyFloor);
+        HousePieces.Slab("Baby Room Ceiling", t, new Vector3((x0 + x1) / 2, Height + 0.1f, (z0 + z1) / 2), new Vector3(x1 - x0, 0.2f, z1 - z0), NightmareMaterials.HallCeiling);
         HousePieces.Slab("Baby Room West Wall", t, new Vector3(x0 - 0.1f, Height / 2, (z0 + z1) / 2), new Vector3(0.2f, Height, z1 - z0), wall);
         HousePieces.Slab("Baby Room South Wall", t, new Vector3((x0 + x1) / 2, Height / 2, z0 - 0.1f), new Vector3(x1 - x0, Height, 0.2f), wall);
         HousePieces.Slab("Baby Room North Wall", t, new Vector3((x0 + x1) / 2, Height / 2, z1 + 0.1f), new Vector3(x1 - x0, Height, 0.2f), wall);
@@ -251,18 +274,17 @@ public sealed class NightmareMap
         Cradle.Transform.LocalPosition = new Vector3(-6.5f, 0f, 19.5f);
         Cradle.AddComponent<BoxCollider>().Size = new Vector3(1.2f, 1.8f, 0.7f);
         Cradle.GetComponent<BoxCollider>()!.Center = new Vector3(0, 0.9f, 0);
-        var wood = Material.Lit(new Color(0.5f, 0.44f, 0.4f));
-        HousePieces.Piece("Cradle Basket", Cradle.Transform, new Vector3(0, 0.6f, 0), Mesh.Box(new Vector3(1.1f, 0.45f, 0.6f)), wood);
-        HousePieces.Piece("Cradle Leg A", Cradle.Transform, new Vector3(-0.5f, 0.2f, 0), Mesh.Box(new Vector3(0.06f, 0.4f, 0.6f)), wood);
-        HousePieces.Piece("Cradle Leg B", Cradle.Transform, new Vector3(0.5f, 0.2f, 0), Mesh.Box(new Vector3(0.06f, 0.4f, 0.6f)), wood);
-        HousePieces.Piece("Mobile", Cradle.Transform, new Vector3(0, 1.6f, 0), Mesh.Cylinder(0.25f, 0.04f), Material.Lit(new Color(0.6f, 0.1f, 0.15f)));
+        var cradle = PropMeshes.Cradle;
+        HousePieces.Piece("Cradle Wood", Cradle.Transform, Vector3.Zero, cradle[0], NightmareMaterials.PaleWood);
+        HousePieces.Piece("Cradle Bedding", Cradle.Transform, Vector3.Zero, cradle[1], FurnitureMaterials.Bedding);
+        HousePieces.Piece("Mobile", Cradle.Transform, Vector3.Zero, cradle[2], NightmareMaterials.RedGlow);
 
-        var horse = HousePieces.Piece("Rocking Horse", t, new Vector3(-3f, 0.45f, 16f), Mesh.Box(new Vector3(0.3f, 0.5f, 0.9f)), Material.Lit(new Color(0.55f, 0.15f, 0.12f)));
+        var horse = HousePieces.Piece("Rocking Horse", t, new Vector3(-3f, 0.45f, 16f), PropMeshes.RockingHorse, NightmareMaterials.Trim);
         horse.Transform.LocalEulerAngles = new Vector3(0, 0, 180f);   // upside down, and nobody put it there
 
         var box = new SceneObject("Toy Box", t);
         box.Transform.LocalPosition = new Vector3(-2.6f, 0f, 20.2f);
-        var toyWood = Material.Lit(new Color(0.45f, 0.3f, 0.2f));
+        var toyWood = NightmareMaterials.Trim;
         HousePieces.Piece("Toy Box Bottom", box.Transform, new Vector3(0, 0.03f, 0), Mesh.Box(new Vector3(0.9f, 0.06f, 0.6f)), toyWood);
         HousePieces.Piece("Toy Box Side A", box.Transform, new Vector3(-0.44f, 0.22f, 0), Mesh.Box(new Vector3(0.04f, 0.4f, 0.6f)), toyWood);
         HousePieces.Piece("Toy Box Side B", box.Transform, new Vector3(0.44f, 0.22f, 0), Mesh.Box(new Vector3(0.04f, 0.4f, 0.6f)), toyWood);
@@ -274,14 +296,18 @@ public sealed class NightmareMap
         ToyZone.Size = new Vector3(0.8f, 0.5f, 0.5f);
         ToyZone.IsTrigger = true;
 
-        var colors = new[] { new Color(0.7f, 0.6f, 0.2f), new Color(0.2f, 0.45f, 0.6f), new Color(0.6f, 0.2f, 0.5f) };
         string[] names = { "Nightmare Toy Block", "Nightmare Toy Ball", "Nightmare Toy Doll" };
         for (int i = 0; i < names.Length; i++)
         {
             var toy = new SceneObject(names[i], t) { Tag = "Grab", Layer = Layers.NameToLayer("Grab") };
             toy.Transform.LocalPosition = new Vector3(-4f - i, 0.2f, 16.5f);
-            Mesh mesh = i == 1 ? Mesh.Sphere(0.15f) : Mesh.Box(new Vector3(0.25f, i == 2 ? 0.4f : 0.25f, 0.25f));
-            toy.AddComponent<MeshRenderer>().Set(mesh, Material.Lit(colors[i]));
+            var look = i switch
+            {
+                0 => (PropMeshes.Block(0.25f), PropMaterials.PaintedWood(new Color(0.6f, 0.5f, 0.2f))),
+                1 => (PropMeshes.Ball(0.15f), PropMaterials.ToyPlastic),
+                _ => (PropMeshes.Doll, PropMaterials.Porcelain),
+            };
+            toy.AddComponent<MeshRenderer>().Set(look.Item1, look.Item2);
             if (i == 1) toy.AddComponent<SphereCollider>().Radius = 0.15f;
             else toy.AddComponent<BoxCollider>().Size = new Vector3(0.25f, i == 2 ? 0.4f : 0.25f, 0.25f);
             toy.AddComponent<Rigidbody>().Mass = 0.5f;
@@ -305,9 +331,9 @@ public sealed class NightmareMap
     {
         ExitRoom = new SceneObject("ExitRoom", Root.Transform);
         var t = ExitRoom.Transform;
-        var wall = Material.Lit(new Color(0.12f, 0.12f, 0.14f));
+        var wall = NightmareMaterials.Flesh;
         const float x0 = 1.7f, x1 = 5.7f, z0 = 19f, z1 = 23f;
-        HousePieces.Slab("Exit Room Floor", t, new Vector3((x0 + x1) / 2, -0.1f, (z0 + z1) / 2), new Vector3(x1 - x0, 0.2f, z1 - z0), Material.Lit(FloorColor));
+        HousePieces.Slab("Exit Room Floor", t, new Vector3((x0 + x1) / 2, -0.1f, (z0 + z1) / 2), new Vector3(x1 - x0, 0.2f, z1 - z0), NightmareMaterials.FleshFloor);
         HousePieces.Slab("Exit Room Ceiling", t, new Vector3((x0 + x1) / 2, Height + 0.1f, (z0 + z1) / 2), new Vector3(x1 - x0, 0.2f, z1 - z0), wall);
         HousePieces.Slab("Exit Room East Wall", t, new Vector3(x1 + 0.1f, Height / 2, (z0 + z1) / 2), new Vector3(0.2f, Height, z1 - z0), wall);
         HousePieces.Slab("Exit Room South Wall", t, new Vector3((x0 + x1) / 2, Height / 2, z0 - 0.1f), new Vector3(x1 - x0, Height, 0.2f), wall);
@@ -317,7 +343,7 @@ public sealed class NightmareMap
         var hinge = new SceneObject("Exit Door Hinge", t);
         hinge.Transform.LocalPosition = new Vector3(HallWidth / 2 + 0.12f, 0f, 20.5f);
         hinge.Transform.LocalEulerAngles = new Vector3(0, 70f, 0);
-        ExitDoor = HousePieces.Slab("Exit Door", hinge.Transform, new Vector3(0, 1.05f, 0.6f), new Vector3(0.06f, 2.1f, 1.2f), Material.Lit(new Color(0.35f, 0.08f, 0.06f)));
+        ExitDoor = HousePieces.Slab("Exit Door", hinge.Transform, new Vector3(0, 1.05f, 0.6f), new Vector3(0.06f, 2.1f, 1.2f), NightmareMaterials.Trim);
         ExitRoomDoorway = Doorway("Exit Room Doorway", t, new Vector3(HallWidth / 2, 0f, 21.1f), Vector3.UnitX);
 
         var glow = new SceneObject("Exit Light", t);

@@ -185,15 +185,6 @@ public static class TaskProps
         return mirror;
     }
 
-    /// <summary>A bath along its local x, standing on the floor at <paramref name="at"/>, with a box collider round the tub.</summary>
-    public static SceneObject Bath(Transform parent, Vector3 at, float yaw)
-    {
-        var bath = Prop("Bath", parent, at, yaw, new Vector3(1.6f, 0.58f, 0.72f), new Vector3(0, 0.29f, 0));
-        HousePieces.Piece("Tub", bath.Transform, Vector3.Zero, PropMeshes.Bath, PropMaterials.Porcelain);
-        HousePieces.Piece("Bath Tap", bath.Transform, new Vector3(0.7f, 0.57f, 0f), PropMeshes.Tap, PropMaterials.Chrome).Transform.LocalEulerAngles = new Vector3(0, -90f, 0);
-        return bath;
-    }
-
     // Something seen and stood against: a shaped mesh with a box collider of the given size.
     private static SceneObject Solid(string name, Transform parent, Vector3 at, Vector3 size, Mesh mesh, Material material)
     {

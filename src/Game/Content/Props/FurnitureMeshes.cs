@@ -11,24 +11,8 @@ namespace HollowHours.Content;
 /// </summary>
 public static class FurnitureMeshes
 {
-    // Kept across engine starts, as the props' meshes are: plain data, the same every time.
-    private static readonly Dictionary<string, Mesh[]> Cache = new(StringComparer.Ordinal);
-    private static readonly object Gate = new();
-
-    private static Mesh[] Shared(string name, int slots, Action<MeshBuilder> build)
-    {
-        lock (Gate)
-        {
-            if (Cache.TryGetValue(name, out var parts) && !parts[0].IsDestroyed) return parts;
-            var b = new MeshBuilder();
-            build(b);
-            b.BakeOcclusion(0.6f, 0.35f);
-            parts = new Mesh[slots];
-            for (int s = 0; s < slots; s++) parts[s] = b.Build(name + " " + s, s);
-            Cache[name] = parts;
-            return parts;
-        }
-    }
+    // Shared like the props' meshes: kept across engine starts, plain data the same every time.
+    private static Mesh[] Shared(string name, int slots, Action<MeshBuilder> build) => PropMeshes.SharedParts(name, slots, build, 0.35f);
 
     private static Matrix4x4 At(float x, float y, float z) => Matrix4x4.CreateTranslation(x, y, z);
     private static Vector2 P(float r, float y) => new(r, y);

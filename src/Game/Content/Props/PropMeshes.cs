@@ -105,16 +105,6 @@ public static class PropMeshes
         return b.ProjectBoxUv(4f).BakeOcclusion(0.4f, 0.05f);
     });
 
-    /// <summary>A bath 1.6 m long along x: a rounded tub whose hollow shows as a dark recess, on four little feet.</summary>
-    public static Mesh Bath => Shared("Bath", b =>
-    {
-        b.RoundedBox(new Vector3(1.6f, 0.5f, 0.72f), 0.08f, 3, transform: At(0f, 0.32f, 0f));
-        b.RoundedBox(new Vector3(1.42f, 0.06f, 0.54f), 0.2f, 3, new Color(0.72f, 0.74f, 0.74f), At(0f, 0.55f, 0f));   // the hollow's inner shadow
-        foreach (var (x, z) in new[] { (-0.68f, -0.26f), (0.68f, -0.26f), (-0.68f, 0.26f), (0.68f, 0.26f) })
-            b.Lathe(new[] { P(0, 0), P(0.04f, 0), P(0.03f, 0.04f), P(0.045f, 0.08f), P(0, 0.08f) }, 10, new Color(0.75f, 0.62f, 0.3f), At(x, 0f, z));
-        return b.BakeOcclusion(0.6f, 0.3f);
-    });
-
     // ---- the music box ----
 
     /// <summary>The music box's body, 0.32 × 0.2 × 0.24, open on top: bevelled walls, a velvet floor and the little comb.</summary>
@@ -281,4 +271,133 @@ public static class PropMeshes
         .Lathe(new[] { P(0, 0.07f), P(0.004f, 0.07f), P(0.004f, 0.076f), P(0.01f, 0.076f), P(0.009f, 0.08f), P(0, 0.08f) }, 12)
         .Transform(0, At(0f, -0.04f, 0f))
         .BakeOcclusion(0.5f, 0.04f));
+
+    // ---- the nightmare ----
+
+    /// <summary>
+    /// A wooden cradle 1.1 m long on two rockers, spindled sides, a thin mattress, and a mobile on a crooked arm
+    /// whose hanging beads glow. Slots: 0 wood, 1 bedding, 2 the glowing beads.
+    /// </summary>
+    public static Mesh[] Cradle => SharedParts("Cradle", 3, b =>
+    {
+        for (int s = -1; s <= 1; s += 2)
+        {
+            float x = s * 0.52f;
+            var rocker = new Vector3[9];
+            for (int i = 0; i < rocker.Length; i++)
+            {
+                float z = (i / (rocker.Length - 1f) * 2f - 1f) * 0.42f;
+                rocker[i] = new Vector3(x, 0.04f + z * z * 0.7f, z);
+            }
+            b.Tube(rocker, 0.025f, 8);
+            b.RoundedBox(new Vector3(0.05f, 0.9f, 0.05f), 0.01f, 1, transform: At(x, 0.5f, -0.27f));
+            b.RoundedBox(new Vector3(0.05f, 0.9f, 0.05f), 0.01f, 1, transform: At(x, 0.5f, 0.27f));
+            b.RoundedBox(new Vector3(0.04f, 0.45f, 0.5f), 0.01f, 1, transform: At(x, 0.66f, 0f));
+            b.RoundedBox(new Vector3(1.08f, 0.04f, 0.04f), 0.01f, 1, transform: At(0f, 0.86f, s * 0.27f));
+            b.RoundedBox(new Vector3(1.08f, 0.04f, 0.04f), 0.01f, 1, transform: At(0f, 0.44f, s * 0.27f));
+            for (int k = 0; k < 10; k++)
+                b.Lathe(new[] { P(0, 0), P(0.011f, 0), P(0.015f, 0.2f), P(0.011f, 0.4f), P(0, 0.4f) }, 6, transform: At(-0.45f + k * 0.1f, 0.45f, s * 0.27f));
+        }
+        b.RoundedBox(new Vector3(1.02f, 0.03f, 0.52f), 0.01f, 1, transform: At(0f, 0.45f, 0f));
+        // The mobile's arm rises from the head end and leans over the middle.
+        b.Tube(new[] { new Vector3(-0.52f, 0.9f, 0.27f), new Vector3(-0.5f, 1.5f, 0.2f), new Vector3(-0.3f, 1.75f, 0.05f), new Vector3(0f, 1.72f, 0f) }, 0.015f, 8);
+        b.Lathe(new[] { P(0.2f, 1.6f), P(0.22f, 1.61f), P(0.2f, 1.62f), P(0.18f, 1.61f), P(0.2f, 1.6f) }, 20);
+        for (int k = 0; k < 5; k++)
+        {
+            float a = k / 5f * MathF.Tau;
+            var top = new Vector3(MathF.Sin(a) * 0.2f, 1.6f, -MathF.Cos(a) * 0.2f);
+            b.Tube(new[] { top, top - new Vector3(0f, 0.22f + k % 2 * 0.08f, 0f) }, 0.003f, 4);
+        }
+        b.Tube(new[] { new Vector3(0f, 1.72f, 0f), new Vector3(0f, 1.6f, 0f) }, 0.004f, 4);
+        b.Slot(1);
+        b.RoundedBox(new Vector3(0.98f, 0.07f, 0.48f), 0.03f, 2, transform: At(0f, 0.5f, 0f));
+        b.RoundedBox(new Vector3(0.4f, 0.1f, 0.42f), 0.045f, 3, transform: At(0.2f, 0.56f, 0f));
+        b.Slot(2);
+        for (int k = 0; k < 5; k++)
+        {
+            float a = k / 5f * MathF.Tau;
+            b.Add(Mesh.Sphere(0.025f, 8, 5), At(MathF.Sin(a) * 0.2f, 1.6f - 0.22f - k % 2 * 0.08f - 0.02f, -MathF.Cos(a) * 0.2f));
+        }
+    });
+
+    /// <summary>A rocking horse about 0.9 m long, centred on its middle: body, arched neck and head, legs on two bow rockers, a dark mane.</summary>
+    public static Mesh RockingHorse => Shared("Rocking Horse", b =>
+    {
+        var dark = new Color(0.15f, 0.1f, 0.08f);
+        b.RoundedBox(new Vector3(0.2f, 0.2f, 0.5f), 0.08f, 3, transform: At(0f, 0.1f, 0.02f));
+        b.Tube(new[] { new Vector3(0f, 0.14f, -0.18f), new Vector3(0f, 0.3f, -0.25f), new Vector3(0f, 0.38f, -0.3f) }, 0.06f, 10, endRadius: 0.045f);
+        b.RoundedBox(new Vector3(0.1f, 0.11f, 0.2f), 0.04f, 2, transform: Matrix4x4.CreateRotationX(0.5f) * At(0f, 0.38f, -0.36f));
+        for (int s = -1; s <= 1; s += 2)
+        {
+            b.Add(Mesh.Sphere(0.012f, 6, 4), At(s * 0.05f, 0.41f, -0.36f), dark);
+            b.Tube(new[] { new Vector3(s * 0.03f, 0.43f, -0.3f), new Vector3(s * 0.035f, 0.49f, -0.29f) }, 0.014f, 6, endRadius: 0.003f);
+            b.Tube(new[] { new Vector3(s * 0.07f, 0.05f, -0.15f), new Vector3(s * 0.12f, -0.2f, -0.25f) }, 0.025f, 8);
+            b.Tube(new[] { new Vector3(s * 0.07f, 0.05f, 0.2f), new Vector3(s * 0.12f, -0.2f, 0.3f) }, 0.025f, 8);
+            var rocker = new Vector3[9];
+            for (int i = 0; i < rocker.Length; i++)
+            {
+                float z = (i / (rocker.Length - 1f) * 2f - 1f) * 0.45f;
+                rocker[i] = new Vector3(s * 0.12f, -0.24f + z * z * 0.5f, z);
+            }
+            b.Tube(rocker, 0.02f, 8, dark);
+        }
+        b.Tube(new[] { new Vector3(0f, 0.2f, -0.16f), new Vector3(0f, 0.36f, -0.22f), new Vector3(0f, 0.44f, -0.28f) }, 0.03f, 6, dark, endRadius: 0.015f);   // the mane
+        b.Tube(new[] { new Vector3(0f, 0.14f, 0.26f), new Vector3(0f, 0.06f, 0.36f), new Vector3(0f, -0.1f, 0.38f) }, 0.025f, 6, dark, endRadius: 0.006f);   // the tail
+        b.BakeOcclusion(0.5f, 0.12f);
+        return b;
+    });
+
+    /// <summary>A porcelain doll 0.4 m tall, centred on its middle: a bell-skirted dress, arms, a round head with dark button eyes and hair.</summary>
+    public static Mesh Doll => Shared("Doll", b =>
+    {
+        var dress = new Color(0.45f, 0.5f, 0.62f);
+        var skin = new Color(0.95f, 0.9f, 0.86f);
+        var hair = new Color(0.25f, 0.15f, 0.08f);
+        b.Lathe(new[] { P(0, -0.2f), P(0.1f, -0.2f), P(0.105f, -0.18f), P(0.06f, 0.02f), P(0.05f, 0.06f), P(0.06f, 0.08f), P(0, 0.09f) }, 16, dress);
+        b.Add(Mesh.Sphere(0.07f, 14, 10), At(0f, 0.15f, 0f), skin);
+        b.Add(Mesh.Sphere(0.074f, 14, 10), Matrix4x4.CreateScale(1f, 0.8f, 1f) * At(0f, 0.17f, 0.012f), hair);
+        for (int s = -1; s <= 1; s += 2)
+        {
+            b.Add(Mesh.Sphere(0.012f, 8, 5), At(s * 0.025f, 0.16f, -0.064f), new Color(0.02f, 0.02f, 0.02f));
+            b.Tube(new[] { new Vector3(s * 0.05f, 0.06f, 0f), new Vector3(s * 0.08f, -0.02f, -0.02f), new Vector3(s * 0.085f, -0.09f, -0.03f) }, 0.014f, 8, skin, endRadius: 0.011f);
+        }
+        b.BakeOcclusion(0.5f, 0.08f);
+        return b;
+    });
+
+    /// <summary>
+    /// A door that leads nowhere, 2.1 m tall, centred on its middle with its face toward +x: frame, a panelled leaf,
+    /// a knob. Slots: 0 wood, 1 the red light leaking under it.
+    /// </summary>
+    public static Mesh[] FalseDoor => SharedParts("False Door", 2, b =>
+    {
+        b.RoundedBox(new Vector3(0.04f, 2.0f, 0.82f), 0.008f, 1, transform: At(0f, -0.03f, 0f));
+        b.RoundedBox(new Vector3(0.07f, 2.15f, 0.08f), 0.012f, 1, transform: At(0.01f, 0.02f, -0.46f));
+        b.RoundedBox(new Vector3(0.07f, 2.15f, 0.08f), 0.012f, 1, transform: At(0.01f, 0.02f, 0.46f));
+        b.RoundedBox(new Vector3(0.07f, 0.09f, 1.0f), 0.012f, 1, transform: At(0.01f, 1.05f, 0f));
+        foreach (var (y, z) in new[] { (0.45f, -0.18f), (0.45f, 0.18f), (-0.45f, -0.18f), (-0.45f, 0.18f) })
+            b.RoundedBox(new Vector3(0.02f, 0.7f, 0.28f), 0.01f, 2, transform: At(0.025f, y, z));
+        b.Lathe(new[] { P(0, 0), P(0.02f, 0), P(0.008f, 0.03f), P(0.026f, 0.055f), P(0.02f, 0.07f), P(0, 0.072f) }, 12,
+            transform: Matrix4x4.CreateRotationZ(-MathF.PI / 2) * At(0.02f, -0.05f, 0.3f));
+        b.Slot(1);
+        b.Box(new Vector3(0.03f, -1.04f, 0f), new Vector3(0.01f, 0.018f, 0.78f));
+    });
+
+    private static readonly Dictionary<string, Mesh[]> PartsCache = new(StringComparer.Ordinal);
+
+    /// <summary>A prop drawn with several materials: shaped and shaded whole (occlusion reaching <paramref name="reach"/> metres), then one shared mesh per slot.</summary>
+    internal static Mesh[] SharedParts(string name, int slots, Action<MeshBuilder> build, float reach = 0.2f)
+    {
+        lock (Gate)
+        {
+            if (PartsCache.TryGetValue(name, out var parts) && !parts[0].IsDestroyed) return parts;
+            var b = new MeshBuilder();
+            build(b);
+            b.BakeOcclusion(0.6f, reach);
+            parts = new Mesh[slots];
+            for (int s = 0; s < slots; s++) parts[s] = b.Build(name + " " + s, s);
+            PartsCache[name] = parts;
+            return parts;
+        }
+    }
 }
