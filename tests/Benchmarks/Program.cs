@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using HollowHours;
 using Lantern;
 
 namespace HollowHours.Benchmarks;
@@ -30,7 +31,33 @@ public static class Program
             host.Input.SetAxis("Vertical", 1f);
             host.Input.SetAxis("Mouse X", 1.5f);
         });
+        MeasureGameplay("The Gameplay scene at night", frames, swingDoors: false);
+        MeasureGameplay("The Gameplay scene at night, every door swinging open and shut", frames, swingDoors: true);
         return 0;
+    }
+
+    // The real scene from its night start; with swingDoors, every door is sent "Interaction" every 2.5 s.
+    private static void MeasureGameplay(string label, int frames, bool swingDoors)
+    {
+        using var host = new HeadlessHost();
+        HollowHours.Content.GameScenes.Register(host.Scenes);
+        host.Scenes.Load("Gameplay");
+        host.RunUntil(() => NightSystem.Instance != null && NightSystem.Instance.CurrentState == NightSystem.PhaseState.InProgress, 15f);
+        var doors = host.Scenes.FindAll<DoorSystemCallback>();
+        int frame = 0;
+        void Step()
+        {
+            if (swingDoors && frame++ % 150 == 0)
+                foreach (var d in doors) d.SceneObject.SendMessage("Interaction");
+            host.Step();
+        }
+        for (int i = 0; i < 300; i++) Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) Step();
+        watch.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"{label}: {watch.Elapsed.TotalMilliseconds * 1000 / frames:F2} us/frame, {(double)bytes / frames:F1} bytes allocated/frame over {frames} frames");
     }
 
     private static void Measure(string label, int frames, Action<Scene> build, Action<HeadlessHost>? drive = null)

@@ -17,6 +17,7 @@ public class GameplayCameraRigTests : IDisposable
         _host.Scenes.Load(GameScenes.Gameplay);
         _host.Run(1.5f);   // past the night's start, which turns the view straight ahead
         _player = _host.Scenes.FindFirst<Vantor.Player>()!;
+        HollowHours.Tests.House.SceneDoors.OpenAll(_host);
     }
 
     public void Dispose() => _host.Dispose();

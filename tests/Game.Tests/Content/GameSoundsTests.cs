@@ -18,6 +18,19 @@ public class GameSoundsTests
         ["heartbeat"] = () => GameSounds.Heartbeat,
         ["panting"] = () => GameSounds.Panting,
         ["click"] = () => GameSounds.Click,
+        ["door open"] = () => DoorSounds.Open,
+        ["door close"] = () => DoorSounds.Close,
+        ["door locked"] = () => DoorSounds.Locked,
+        ["door break"] = () => DoorSounds.Break,
+        ["slide open"] = () => DoorSounds.SlideOpen,
+        ["slide close"] = () => DoorSounds.SlideClose,
+        ["fridge open"] = () => DoorSounds.FridgeOpen,
+        ["fridge close"] = () => DoorSounds.FridgeClose,
+        ["handle grab"] = () => DoorSounds.HandleGrab,
+        ["box empty"] = () => DoorSounds.BoxEmpty,
+        ["socket repair"] = () => DoorSounds.SocketRepair,
+        ["socket lock"] = () => DoorSounds.SocketLock,
+        ["socket error"] = () => DoorSounds.SocketError,
     };
 
     public static TheoryData<string> Names => new(Clips.Keys);

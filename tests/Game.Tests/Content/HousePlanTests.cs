@@ -35,7 +35,9 @@ public sealed class HousePlanTests : IClassFixture<HousePlanSceneFixture>
     private static bool Ray(Vector3 from, Vector3 to, out RaycastHit hit)
     {
         var along = to - from;
-        return Physics.Raycast(from, Vector3.Normalize(along), out hit, along.Length(), Physics.DefaultRaycastLayers, QueryTriggers.Ignore);
+        // The doors' leaves (on the interaction layer) stand in the openings; the walls round them are what is measured.
+        int walls = Physics.DefaultRaycastLayers & ~Layers.GetMask("Interaction");
+        return Physics.Raycast(from, Vector3.Normalize(along), out hit, along.Length(), walls, QueryTriggers.Ignore);
     }
 
     private static Transform Under(Transform root, string name)

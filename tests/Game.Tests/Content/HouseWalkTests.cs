@@ -17,6 +17,7 @@ public sealed class HouseWalkTests : IDisposable
         Assert.True(_t.RunUntil(() => NightSystem.Instance != null && NightSystem.Instance.CurrentState == NightSystem.PhaseState.InProgress, 15f));
         NightSystem.Instance!.PauseTimer(this);
         _player = _t.Find<Vantor.Player>()!;
+        HollowHours.Tests.House.SceneDoors.OpenAll(_t.Host);
     }
 
     public void Dispose() => _t.Dispose();

@@ -21,6 +21,7 @@ public sealed class NightmareMapTests : IDisposable
         Assert.True(_t.RunUntil(() => NightSystem.Instance.CurrentPhase == Phase.Nightmare && NightSystem.Instance.CurrentState == State.InProgress, 15f));
         NightSystem.Instance.PauseTimer(this);
         _player = _t.Find<Vantor.Player>()!;
+        HollowHours.Tests.House.SceneDoors.OpenAll(_t.Host);
     }
 
     public void Dispose() => _t.Dispose();

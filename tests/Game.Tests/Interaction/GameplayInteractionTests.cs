@@ -63,7 +63,7 @@ public sealed class GameplayInteractionTests : IDisposable
         Assert.Same(_player.Main.Camera, Grab.TargetSphere!.TargetCamera);
         foreach (var name in AimRig.StyleNames) Assert.Contains(Cursor.CursorTypes, c => c.TypeName == name && c.CursorSprite != null);
         foreach (var socket in _t.Host.Scenes.FindAll<PropSocket>()) Assert.Same(Grab, socket.PlayerGrabModule);
-        Assert.Contains(_t.Host.Scenes.FindAll<InventoryItem>(), i => i.ItemCode == "DoorHandle");
+        Assert.Contains(_t.Host.Scenes.FindAll<InventoryItem>(), i => i.ItemCode == "Toy");
     }
 
     [Fact]
@@ -97,7 +97,7 @@ public sealed class GameplayInteractionTests : IDisposable
     [Fact]
     public void An_item_held_when_the_nightmare_begins_stays_with_the_house_instead_of_falling_away()
     {
-        var handle = _t.Host.Scenes.FindAll<InventoryItem>().First(i => i.ItemCode == "DoorHandle");
+        var handle = Named<InventoryItem>("Toy Block");
         LookAt(handle.Transform.Position);
         Tap(Key.E);
         Assert.Same(handle, Hand.CurrentItem);
@@ -144,7 +144,8 @@ public sealed class GameplayInteractionTests : IDisposable
         Tap(Key.E);
         Assert.True(Grab.IsGrabbing);
 
-        // Walk west through the twin doorway into the living room, the vase held ahead, toward the pedestal.
+        // Walk west through the open twin doors into the living room, the vase held ahead, toward the pedestal.
+        HollowHours.Tests.House.SceneDoors.OpenAll(_t.Host);
         var anchor = socket.Transform.Position;
         var throughDoor = HousePlan.Doorway("Living Room Door").Centre + new Vector3(-1.5f, 1.2f, 0f);
         _t.Host.Input.SetAxis("Vertical", 1f);

@@ -20,6 +20,7 @@ public class GameplayHouseTests
             // Past the night's start, which turns the view straight ahead.
             Host.Run(1.5f);
             Player = Host.Scenes.FindFirst<Vantor.Player>()!;
+            HollowHours.Tests.House.SceneDoors.OpenAll(Host);
             Player.OnFootstep += (clip, _, _) => Steps.Add(clip == null ? "" : clip.Name);
         }
 

@@ -179,16 +179,6 @@ public static class Furniture
         return sink;
     }
 
-    /// <summary>A tall fridge body: a cabinet with a freezer line, no doors of its own.</summary>
-    public static SceneObject Fridge(string name, Transform? parent, Vector3 at, float yaw)
-    {
-        var fridge = Root(name, parent, at, yaw, new Vector3(0.7f, 1.8f, 0.66f));
-        var t = fridge.Transform;
-        Part("Cabinet", t, new Vector3(0, 0.9f, 0.02f), new Vector3(0.7f, 1.8f, 0.62f), FurnitureMaterials.Porcelain);
-        Part("Freezer Line", t, new Vector3(0, 1.25f, -0.295f), new Vector3(0.68f, 0.015f, 0.01f), FurnitureMaterials.Black);
-        return fridge;
-    }
-
     /// <summary>A bath against the wall behind it: a tub with a rim and taps at the head end.</summary>
     public static SceneObject Bath(string name, Transform? parent, Vector3 at, float yaw)
     {

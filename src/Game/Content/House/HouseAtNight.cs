@@ -105,6 +105,9 @@ public static class HouseAtNight
         Furniture.Stain("Wall Stain", room, new Vector3(2.6f, 2.0f, 6f - Half), -Vector3.UnitZ, 1.0f, 120f);
     }
 
+    /// <summary>Where the fridge stands (the door rig builds it): the kitchen's north-east corner, its doors toward the west.</summary>
+    public static readonly Vector3 FridgeSpot = new(5f - Half - 0.33f, 0f, 11.45f);
+
     // The kitchen (0..5, 6..12): cupboards, the sink under the window and the cooker along the west wall under a
     // small light, the fridge's place in the north-east corner, a table and chairs, the patio door to the garden.
     private static void Kitchen(Transform room)
@@ -116,10 +119,6 @@ public static class HouseAtNight
         Furniture.Counter("Counter North", room, new Vector3(wall, 0f, 11.0f), -90f, 1.2f);
         var strip = Furniture.StripLight("Worktop Light", room, new Vector3(0.45f, 1.5f, 7.4f), 1.8f, on: true, intensity: 0.35f, range: 2.4f);
         strip.Transform.Parent!.LocalEulerAngles = new Vector3(0f, 90f, 0f);
-        // The fridge's doors come with the house's doors; its place is marked and its body stands there.
-        var fridgeAt = new Vector3(5f - Half - 0.33f, 0f, 11.45f);
-        new SceneObject("Fridge Place", room).Transform.SetPositionAndRotation(fridgeAt, MathUtil.FromEuler(0f, 90f, 0f));
-        Furniture.Fridge("Fridge", room, fridgeAt, 90f);
         Furniture.Table("Kitchen Table", room, new Vector3(2.0f, 0f, 8.2f), 0f, new Vector3(1.2f, 0.76f, 0.8f));
         Furniture.Chair("Chair West", room, new Vector3(1.15f, 0f, 8.2f), -90f);
         Furniture.Chair("Chair East", room, new Vector3(2.85f, 0f, 8.2f), 90f);

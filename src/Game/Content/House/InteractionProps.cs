@@ -6,7 +6,7 @@ using Vantor.Modules;
 namespace HollowHours.Content;
 
 /// <summary>
-/// Things in the house to act on: a hall table with small carryable items (the door handle among them) and a
+/// Things in the house to act on: a hall table with a small carryable item and a
 /// desk bell, loose props of different weights to grab, and two sockets: a pedestal in the living room beside its
 /// doorway that takes only the vase, and a kitchen counter spot that takes any grabbable prop.
 /// </summary>
@@ -46,8 +46,6 @@ public static class InteractionProps
 
         Table("Hall Table", r, HallTable, new Vector2(0.6f, 1.1f), TableHeight);
         float top = TableHeight;
-        Item("Door Handle", r, HallTable + new Vector3(0f, top + 0.03f, -0.35f), new Vector3(0.16f, 0.05f, 0.05f), PropMeshes.DoorHandle, PropMaterials.Brass, DoorHandleCode, new Vector3(0f, 90f, 0f));
-        Item("Brass Key", r, HallTable + new Vector3(0.05f, top + 0.015f, -0.05f), new Vector3(0.09f, 0.02f, 0.03f), PropMeshes.Key, PropMaterials.Brass, "Key", new Vector3(0f, 90f, 0f));
         Item("Toy Block", r, HallTable + new Vector3(-0.05f, top + 0.05f, 0.2f), new Vector3(0.1f, 0.1f, 0.1f), PropMeshes.Block(0.1f), Toy, "Toy", Vector3.Zero);
         Bell("Desk Bell", r, HallTable + new Vector3(0.1f, top + 0.04f, 0.42f));
 
@@ -78,8 +76,8 @@ public static class InteractionProps
         }
     }
 
-    // A small thing for the hand: a body, its collider, the item with its code, and a glow when aimed at.
-    private static InventoryItem Item(string name, Transform parent, Vector3 at, Vector3 size, Mesh mesh, Material material, string code, Vector3 handEuler)
+    /// <summary>A small thing for the hand: a body, its collider, the item with its code, and a glow when aimed at.</summary>
+    public static InventoryItem Item(string name, Transform parent, Vector3 at, Vector3 size, Mesh mesh, Material material, string code, Vector3 handEuler)
     {
         var obj = new SceneObject(name, parent) { Layer = Layers.NameToLayer("Interaction") };
         obj.Transform.Position = at;
@@ -135,7 +133,8 @@ public static class InteractionProps
         return socket;
     }
 
-    private static Material Translucent(string name, Color color)
+    /// <summary>An unlit see-through material.</summary>
+    public static Material Translucent(string name, Color color)
     {
         var m = Material.Unlit(color);
         m.Name = name;

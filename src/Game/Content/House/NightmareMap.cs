@@ -44,7 +44,10 @@ public sealed class NightmareMap
     public BoxCollider ToyZone = null!;
     /// <summary>A trigger volume in the exit room, behind <see cref="ExitDoor"/>.</summary>
     public BoxCollider ExitZone = null!;
+    /// <summary>The exit room's door leaf, mounted on <see cref="ExitRoomDoorway"/> by the door rig.</summary>
     public SceneObject ExitDoor = null!;
+    /// <summary>Clear width of the exit room's doorway.</summary>
+    public const float ExitDoorWidth = 1.2f;
     public SceneObject Cradle = null!;
     public SceneObject MusicBox = null!;
     public Transform MusicBoxLever = null!;
@@ -339,11 +342,7 @@ public sealed class NightmareMap
         HousePieces.Slab("Exit Room South Wall", t, new Vector3((x0 + x1) / 2, Height / 2, z0 - 0.1f), new Vector3(x1 - x0, Height, 0.2f), wall);
         HousePieces.Slab("Exit Room North Wall", t, new Vector3((x0 + x1) / 2, Height / 2, z1 + 0.1f), new Vector3(x1 - x0, Height, 0.2f), wall);
 
-        // The door stands in the hall's right-hand opening, hinged at its south edge and left ajar until doors exist.
-        var hinge = new SceneObject("Exit Door Hinge", t);
-        hinge.Transform.LocalPosition = new Vector3(HallWidth / 2 + 0.12f, 0f, 20.5f);
-        hinge.Transform.LocalEulerAngles = new Vector3(0, 70f, 0);
-        ExitDoor = HousePieces.Slab("Exit Door", hinge.Transform, new Vector3(0, 1.05f, 0.6f), new Vector3(0.06f, 2.1f, 1.2f), NightmareMaterials.Trim);
+        // The door in this opening is the door rig's: it mounts it on ExitRoomDoorway and sets ExitDoor.
         ExitRoomDoorway = Doorway("Exit Room Doorway", t, new Vector3(HallWidth / 2, 0f, 21.1f), Vector3.UnitX);
 
         var glow = new SceneObject("Exit Light", t);

@@ -20,6 +20,7 @@ public static class GameplayScene
         var roots = new GameplayRoots(house, nightmare, player);
 
         GameplayInteractionRig.Build(roots);
+        GameplayDoorRig.Build(roots);
         GameplaySanityRig.Build(scene, roots);
         GameplayNightRig.Build();
         GameplayTaskRig.Build(roots);
