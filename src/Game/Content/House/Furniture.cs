@@ -328,7 +328,7 @@ public static class Furniture
         light.Type = LightType.Spot;
         light.Color = MoonColor;
         light.Intensity = moonIntensity;
-        light.Range = 7.5f;
+        light.Range = 5.5f;
         light.SpotAngle = 42f;
         light.InnerSpotAngle = 18f;
         light.Shadows = LightShadows.Soft;

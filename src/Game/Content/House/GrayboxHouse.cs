@@ -58,8 +58,6 @@ public static class GrayboxHouse
             HousePieces.Wall(wall.Name, walls, wall.Start, wall.End, wall.Height, null, openings);
             if (HousePlan.OutwardOf(wall) is Vector3 outward) Skin(walls, wall, outward, openings);
         }
-        // Each wall draws as one mesh; its blocks stay solid. (One mesh for all would reach every light in the house.)
-        for (int i = 0; i < walls.ChildCount; i++) MeshMerge.Bake(walls.GetChild(i).SceneObject, solids: true);
         Foundation(root);
         Roof(root);
         Doorways(root);

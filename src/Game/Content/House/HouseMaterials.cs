@@ -27,13 +27,20 @@ public static class HouseMaterials
     /// <summary>The pushable box.</summary>
     public static Material Crate => _crate ??= Textured("Crate", new Color(0.6f, 0.48f, 0.3f), HouseTextures.Wood(64, 4, 5), 1f);
 
-    /// <summary>The flat roof's felt.</summary>
-    public static Material Roof => _roof ??= WorldMapped("Roof", new Color(0.16f, 0.15f, 0.15f), HouseTextures.Plaster(seed: 43), 0.6f);
+    /// <summary>The flat roof's felt: seen only from the yard, against the sky, so drawn unlit and dark.</summary>
+    public static Material Roof => _roof ??= Unlit("Roof", new Color(0.035f, 0.035f, 0.04f));
     /// <summary>The outside of the walls: pale render, faintly moonlit so the house reads against the night.</summary>
     public static Material Render => _render ??= Moonlit(WorldMapped("Render", new Color(0.62f, 0.6f, 0.56f), HouseTextures.Plaster(seed: 47), 0.5f), 0.035f);
 
     [ResetStatics]
     private static void ResetStatics() => _wood = _tile = _carpet = _concrete = _wall = _ceiling = _trim = _ladder = _crate = _roof = _render = null;
+
+    private static Material Unlit(string name, Color c)
+    {
+        var m = Material.Unlit(c);
+        m.Name = name;
+        return m;
+    }
 
     /// <summary>Adds the moon's faint blue to a surface outdoors: the yard has no light that reaches every corner.</summary>
     public static Material Moonlit(Material m, float strength)

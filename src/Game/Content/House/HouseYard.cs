@@ -61,7 +61,16 @@ public static class HouseYard
     {
         var g = new SceneObject("Ground", t).Transform;
         const float thick = 0.3f;
-        Slab("Grass", g, new Vector3(Min.X, GroundLevel - thick, Min.Y), new Vector3(Max.X, GroundLevel, Max.Y), Grass);
+        Slab("Grass", g, new Vector3(Min.X, GroundLevel - thick, Min.Y), new Vector3(Max.X, GroundLevel, Max.Y), Grass).GetComponent<MeshRenderer>()!.Enabled = false;
+        // The grass is drawn in tiles round the house, none under it: each tile takes only the lights near it, and
+        // nothing is drawn beneath the floors to be drawn over again.
+        float[] xs = [Min.X, -5f, 0f, 5f, 10f, HousePlan.Width, 20f, Max.X], zs = [Min.Y, -11f, -6f, 0f, 6f, HousePlan.Depth, 18f, Max.Y];
+        for (int i = 0; i + 1 < xs.Length; i++)
+            for (int j = 0; j + 1 < zs.Length; j++)
+            {
+                bool underHouse = xs[i] >= 0f && xs[i + 1] <= HousePlan.Width && zs[j] >= 0f && zs[j + 1] <= HousePlan.Depth;
+                if (!underHouse) Slab($"Grass {i},{j}", g, new Vector3(xs[i], GroundLevel - 0.05f, zs[j]), new Vector3(xs[i + 1], GroundLevel, zs[j + 1]), Grass, collider: false);
+            }
         float half = 0.65f;
         Slab("Path", g, new Vector3(GateCentre.X - half, GroundLevel - thick, Min.Y), new Vector3(GateCentre.X + half, GroundLevel + 0.02f, PorchMin.Z), Dirt, collider: false);
         const float far = 42f;
@@ -74,7 +83,7 @@ public static class HouseYard
         Slab("Field East", g, new Vector3(Max.X, GroundLevel - thick, Min.Y), new Vector3(c.X + far, GroundLevel, Max.Y), Grass, collider: false);
     }
 
-    // Posts every two metres and two rails, merged into one mesh per side; the gate in the front fence is shut. Above
+    // Posts every two metres, two rails and pickets, one mesh per side; the gate in the front fence is shut. Above
     // each side an invisible wall keeps the player from climbing or jumping out.
     private static void Fence(Transform t)
     {
@@ -85,7 +94,7 @@ public static class HouseYard
         {
             var a = corners[side];
             var b = corners[(side + 1) % 4];
-            var boxes = new List<MeshBox>();
+            var boxes = new MeshBuilder();
             if (side == 0)
             {
                 // The front: two runs either side of the gate.
@@ -94,13 +103,13 @@ public static class HouseYard
             }
             else FenceRun(boxes, a, b);
             var run = new SceneObject(names[side], fence);
-            run.AddComponent<MeshRenderer>().Set(MeshBoxes.Merge(names[side], boxes), FenceWood);
+            run.AddComponent<MeshRenderer>().Set(boxes.Build(names[side]), FenceWood);
             Boundary(names[side] + " Boundary", fence, a, b);
         }
         Gate(fence);
     }
 
-    private static void FenceRun(List<MeshBox> boxes, Vector3 a, Vector3 b)
+    private static void FenceRun(MeshBuilder boxes, Vector3 a, Vector3 b)
     {
         var along = b - a;
         float length = along.Length();
@@ -110,17 +119,17 @@ public static class HouseYard
         for (int i = 0; i <= posts; i++)
         {
             var p = a + along * (i / (float)posts);
-            boxes.Add(new MeshBox(p + Vector3.UnitY * (GroundLevel + FenceHeight * 0.5f), new Vector3(0.1f, FenceHeight, 0.1f)));
+            boxes.Box(p + Vector3.UnitY * (GroundLevel + FenceHeight * 0.5f), new Vector3(0.1f, FenceHeight, 0.1f));
         }
         var mid = (a + b) * 0.5f;
         foreach (float h in new[] { 0.45f, FenceHeight - 0.15f })
-            boxes.Add(new MeshBox(mid + Vector3.UnitY * (GroundLevel + h), alongX ? new Vector3(length, 0.09f, 0.04f) : new Vector3(0.04f, 0.09f, length)));
+            boxes.Box(mid + Vector3.UnitY * (GroundLevel + h), alongX ? new Vector3(length, 0.09f, 0.04f) : new Vector3(0.04f, 0.09f, length));
         // Pickets between the posts, close enough that nothing is seen as a way through.
         int pickets = (int)(length / 0.25f);
         for (int i = 1; i < pickets; i++)
         {
             var p = a + dir * (i * 0.25f) + Vector3.UnitY * (GroundLevel + (FenceHeight - 0.1f) * 0.5f);
-            boxes.Add(new MeshBox(p + (alongX ? Vector3.UnitZ : Vector3.UnitX) * 0.04f, alongX ? new Vector3(0.09f, FenceHeight - 0.1f, 0.02f) : new Vector3(0.02f, FenceHeight - 0.1f, 0.09f)));
+            boxes.Box(p + (alongX ? Vector3.UnitZ : Vector3.UnitX) * 0.04f, alongX ? new Vector3(0.09f, FenceHeight - 0.1f, 0.02f) : new Vector3(0.02f, FenceHeight - 0.1f, 0.09f));
         }
     }
 
@@ -139,17 +148,15 @@ public static class HouseYard
         var gate = new SceneObject("Gate", fence);
         gate.Transform.Position = GateCentre;
         var g = gate.Transform;
-        var boxes = new List<MeshBox>
-        {
-            new(new Vector3(-GateWidth * 0.5f, (FenceHeight + 0.2f) * 0.5f, 0f), new Vector3(0.14f, FenceHeight + 0.2f, 0.14f)),
-            new(new Vector3(GateWidth * 0.5f, (FenceHeight + 0.2f) * 0.5f, 0f), new Vector3(0.14f, FenceHeight + 0.2f, 0.14f)),
-            new(new Vector3(0f, 0.4f, 0f), new Vector3(GateWidth - 0.14f, 0.09f, 0.04f)),
-            new(new Vector3(0f, FenceHeight - 0.2f, 0f), new Vector3(GateWidth - 0.14f, 0.09f, 0.04f)),
-        };
+        var boxes = new MeshBuilder()
+            .Box(new Vector3(-GateWidth * 0.5f, (FenceHeight + 0.2f) * 0.5f, 0f), new Vector3(0.14f, FenceHeight + 0.2f, 0.14f))
+            .Box(new Vector3(GateWidth * 0.5f, (FenceHeight + 0.2f) * 0.5f, 0f), new Vector3(0.14f, FenceHeight + 0.2f, 0.14f))
+            .Box(new Vector3(0f, 0.4f, 0f), new Vector3(GateWidth - 0.14f, 0.09f, 0.04f))
+            .Box(new Vector3(0f, FenceHeight - 0.2f, 0f), new Vector3(GateWidth - 0.14f, 0.09f, 0.04f));
         for (int i = 0; i < 5; i++)
-            boxes.Add(new MeshBox(new Vector3(-0.46f + i * 0.23f, (FenceHeight - 0.1f) * 0.5f + 0.05f, 0.03f), new Vector3(0.1f, FenceHeight - 0.1f, 0.02f)));
+            boxes.Box(new Vector3(-0.46f + i * 0.23f, (FenceHeight - 0.1f) * 0.5f + 0.05f, 0.03f), new Vector3(0.1f, FenceHeight - 0.1f, 0.02f));
         var leaf = new SceneObject("Gate Leaf", g);
-        leaf.AddComponent<MeshRenderer>().Set(MeshBoxes.Merge("Gate", boxes), FenceWood);
+        leaf.AddComponent<MeshRenderer>().Set(boxes.Build("Gate"), FenceWood);
         var box = leaf.AddComponent<BoxCollider>();
         box.Size = new Vector3(GateWidth + 0.14f, FenceHeight, 0.14f);
         box.Center = new Vector3(0f, FenceHeight * 0.5f, 0f);
@@ -178,8 +185,8 @@ public static class HouseYard
         var light = bulb.AddComponent<Light>();
         light.Type = LightType.Spot;
         light.Color = Furniture.LampColor;
-        light.Intensity = 2.2f;
-        light.Range = 9f;
+        light.Intensity = 2.4f;
+        light.Range = 5.5f;
         light.SpotAngle = 110f;
         light.InnerSpotAngle = 50f;
     }
@@ -197,9 +204,9 @@ public static class HouseYard
     {
         var tree = new SceneObject(name, parent);
         tree.Transform.Position = foot;
-        var boxes = new List<MeshBox>();
+        var boxes = new MeshBuilder();
         float trunk = 0.22f + height * 0.02f;
-        boxes.Add(new MeshBox(new Vector3(0f, height * 0.3f, 0f), new Vector3(trunk, height * 0.6f, trunk)));
+        boxes.Box(new Vector3(0f, height * 0.3f, 0f), new Vector3(trunk, height * 0.6f, trunk));
         uint h = (uint)seed * 2654435761u;
         float Next() { h = h * 1664525u + 1013904223u; return (h >> 8) / 16777216f; }
         for (int i = 0; i < 6; i++)
@@ -209,12 +216,12 @@ public static class HouseYard
             var rot = MathUtil.FromEuler(lean, yaw, 0f);
             var dir = Vector3.Transform(Vector3.UnitY, rot);
             var start = new Vector3(0f, from, 0f);
-            boxes.Add(new MeshBox(start + dir * (length * 0.5f), new Vector3(trunk * 0.45f, length, trunk * 0.45f), rot));
+            boxes.Box(start + dir * (length * 0.5f), new Vector3(trunk * 0.45f, length, trunk * 0.45f), null, rot);
             var tip = start + dir * length * 0.7f;
             var twig = MathUtil.FromEuler(lean * 0.5f - 25f, yaw + 50f + Next() * 40f, 0f);
-            boxes.Add(new MeshBox(tip + Vector3.Transform(Vector3.UnitY, twig) * (length * 0.25f), new Vector3(trunk * 0.2f, length * 0.5f, trunk * 0.2f), twig));
+            boxes.Box(tip + Vector3.Transform(Vector3.UnitY, twig) * (length * 0.25f), new Vector3(trunk * 0.2f, length * 0.5f, trunk * 0.2f), null, twig);
         }
-        tree.AddComponent<MeshRenderer>().Set(MeshBoxes.Merge(name, boxes), Bark);
+        tree.AddComponent<MeshRenderer>().Set(boxes.Build(name), Bark);
         var box = tree.AddComponent<BoxCollider>();
         box.Size = new Vector3(trunk, height * 0.6f, trunk);
         box.Center = new Vector3(0f, height * 0.3f, 0f);
@@ -227,12 +234,10 @@ public static class HouseYard
         var lamp = new SceneObject("Street Lamp", t);
         lamp.Transform.Position = foot;
         const float height = 5f;
-        var boxes = new List<MeshBox>
-        {
-            new(new Vector3(0f, height * 0.5f, 0f), new Vector3(0.14f, height, 0.14f)),
-            new(new Vector3(0f, height, -0.6f), new Vector3(0.08f, 0.08f, 1.3f)),
-        };
-        lamp.AddComponent<MeshRenderer>().Set(MeshBoxes.Merge("Street Lamp", boxes), FurnitureMaterials.Metal);
+        var boxes = new MeshBuilder()
+            .Box(new Vector3(0f, height * 0.5f, 0f), new Vector3(0.14f, height, 0.14f))
+            .Box(new Vector3(0f, height, -0.6f), new Vector3(0.08f, 0.08f, 1.3f));
+        lamp.AddComponent<MeshRenderer>().Set(boxes.Build("Street Lamp"), FurnitureMaterials.Metal);
         HousePieces.Piece("Lamp Head", lamp.Transform, new Vector3(0f, height - 0.08f, -1.2f), Mesh.Box(new Vector3(0.35f, 0.1f, 0.5f)), LampGlow);
         var bulb = new SceneObject("Street Light", lamp.Transform);
         bulb.Transform.LocalPosition = new Vector3(0f, height - 0.2f, -1.2f);

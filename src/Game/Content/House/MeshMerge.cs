@@ -54,30 +54,8 @@ public static class MeshMerge
 
     private static Mesh Merge(string name, List<(Mesh Mesh, Matrix4x4 M)> parts)
     {
-        int vc = 0, tc = 0;
-        foreach (var (mesh, _) in parts) { vc += mesh.VertexCount; tc += mesh.Triangles.Length; }
-        var vertices = new Vector3[vc];
-        var normals = new Vector3[vc];
-        var uvs = new Vector2[vc];
-        var colours = new Color[vc];   // baked occlusion and tints survive the fold; parts without colours are white
-        var triangles = new int[tc];
-        int v0 = 0, t0 = 0;
-        foreach (var (mesh, m) in parts)
-        {
-            var nm = Matrix4x4.Invert(m, out var inv) ? Matrix4x4.Transpose(inv) : m;
-            var sv = mesh.Vertices; var sn = mesh.Normals; var su = mesh.Uv; var st = mesh.Triangles; var sc = mesh.Colors;
-            for (int i = 0; i < sv.Length; i++)
-            {
-                vertices[v0 + i] = Vector3.Transform(sv[i], m);
-                normals[v0 + i] = i < sn.Length ? Vector3.Normalize(Vector3.TransformNormal(sn[i], nm)) : Vector3.UnitY;
-                uvs[v0 + i] = i < su.Length ? su[i] : Vector2.Zero;
-                colours[v0 + i] = sc is not null ? sc[i] : Color.White;
-            }
-            for (int i = 0; i < st.Length; i++) triangles[t0 + i] = v0 + st[i];
-            v0 += sv.Length; t0 += st.Length;
-        }
-        var merged = new Mesh(name) { Vertices = vertices, Normals = normals, Uv = uvs, Colors = colours, Triangles = triangles };
-        merged.RecalculateBounds();
-        return merged;
+        var b = new MeshBuilder();
+        foreach (var (mesh, m) in parts) b.Add(mesh, m);
+        return b.Build(name);
     }
 }

@@ -12,11 +12,12 @@ public static class FirstMapManagerRig
 {
     public const string TargetLayer = "Dolmark";
 
-    public static void Build(Scene scene)
+    /// <summary>Where the player starts: the yard's south end, looking north.</summary>
+    public static readonly Vector3 PlayerStart = new(0f, 0f, -12f);
+
+    public static void Build(Vantor.Player player)
     {
         Yard();
-        var player = Engine.Current!.Scenes.FindFirst<Vantor.Player>(includeInactive: true);
-        if (player == null) player = PlayerRig.Build(new Vector3(0f, 0f, -12f), Quaternion.Identity);
 
         // Until the player's vision arrives, a plain sensor on the camera sees the figures.
         var eye = player.Main.Camera != null ? player.Main.Camera.SceneObject : player.SceneObject;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Lantern;
 
 namespace HollowHours.Content;
@@ -6,7 +7,9 @@ public static class FirstMapScene
 {
     public static void Build(Scene scene)
     {
+        // The player at the map's start first; the manager rig then builds the yard and is handed that player.
         new SceneObject("FirstMapPlaceholder");
-        FirstMapManagerRig.Build(scene);
+        var player = PlayerRig.Build(FirstMapManagerRig.PlayerStart, Quaternion.Identity);
+        FirstMapManagerRig.Build(player);
     }
 }
