@@ -20,7 +20,7 @@ public static class FurnitureMeshes
     // A turned leg from the floor to height: a foot, a swelling, a ring under the top.
     private static void Leg(MeshBuilder b, float x, float z, float height, float radius, Color? tint = null)
         => b.Lathe(new[] { P(0, 0), P(radius * 0.7f, 0), P(radius, height * 0.12f), P(radius * 0.75f, height * 0.3f), P(radius * 0.85f, height * 0.75f),
-                           P(radius * 1.15f, height * 0.85f), P(radius * 0.9f, height * 0.92f), P(radius * 1.05f, height), P(0, height) }, 10, tint, At(x, 0f, z));
+                           P(radius * 1.15f, height * 0.85f), P(radius * 0.9f, height * 0.92f), P(radius * 1.05f, height), P(0, height) }, 8, tint, At(x, 0f, z));
 
     /// <summary>A single bed, head at +z. Slots: 0 dark wood, 1 bedding, 2 blanket.</summary>
     public static Mesh[] Bed => Shared("Bed", 3, b =>
@@ -70,17 +70,17 @@ public static class FurnitureMeshes
     {
         float width = 0.32f + 0.56f * seats, half = width * 0.5f;
         b.RoundedBox(new Vector3(width - 0.04f, 0.26f, 0.86f), 0.05f, 2, transform: At(0f, 0.2f, 0f));
-        b.RoundedBox(new Vector3(width, 0.62f, 0.22f), 0.08f, 3, transform: Matrix4x4.CreateRotationX(-0.1f) * At(0f, 0.55f, 0.34f));
+        b.RoundedBox(new Vector3(width, 0.62f, 0.22f), 0.08f, 2, transform: Matrix4x4.CreateRotationX(-0.1f) * At(0f, 0.55f, 0.34f));
         for (int s = -1; s <= 1; s += 2)
         {
-            b.RoundedBox(new Vector3(0.17f, 0.38f, 0.88f), 0.07f, 3, transform: At(s * (half - 0.085f), 0.43f, -0.01f));
-            b.Lathe(Roll(0.075f), 14, transform: Matrix4x4.CreateRotationX(MathF.PI / 2) * At(s * (half - 0.085f), 0.62f, -0.01f));
+            b.RoundedBox(new Vector3(0.17f, 0.38f, 0.88f), 0.07f, 2, transform: At(s * (half - 0.085f), 0.43f, -0.01f));
+            b.Lathe(Roll(0.075f), 10, transform: Matrix4x4.CreateRotationX(MathF.PI / 2) * At(s * (half - 0.085f), 0.62f, -0.01f));
         }
         for (int i = 0; i < seats; i++)
         {
             float x = -0.28f * (seats - 1) + i * 0.56f;
-            b.RoundedBox(new Vector3(0.54f, 0.14f, 0.62f), 0.055f, 3, transform: At(x, 0.4f, -0.07f));
-            b.RoundedBox(new Vector3(0.52f, 0.4f, 0.13f), 0.06f, 3, transform: Matrix4x4.CreateRotationX(-0.2f) * At(x, 0.66f, 0.2f));
+            b.RoundedBox(new Vector3(0.54f, 0.14f, 0.62f), 0.055f, 2, transform: At(x, 0.4f, -0.07f));
+            b.RoundedBox(new Vector3(0.52f, 0.4f, 0.13f), 0.06f, 2, transform: Matrix4x4.CreateRotationX(-0.2f) * At(x, 0.66f, 0.2f));
         }
         b.Slot(1);
         foreach (var (x, z) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
@@ -106,11 +106,11 @@ public static class FurnitureMeshes
     /// <summary>A kitchen chair, its back at +z: a turned-leg seat with a raked back of two posts, a top rail and slats; one slot.</summary>
     public static Mesh[] Chair => Shared("Chair", 1, b =>
     {
-        b.RoundedBox(new Vector3(0.44f, 0.04f, 0.42f), 0.015f, 2, transform: At(0f, 0.45f, 0f));
+        b.RoundedBox(new Vector3(0.44f, 0.04f, 0.42f), 0.015f, 1, transform: At(0f, 0.45f, 0f));
         for (int i = 0; i < 4; i++) Leg(b, i % 2 == 0 ? -0.18f : 0.18f, i < 2 ? -0.17f : 0.17f, 0.43f, 0.02f);
         for (int s = -1; s <= 1; s += 2)
-            b.Tube(new[] { new Vector3(s * 0.18f, 0.45f, 0.18f), new Vector3(s * 0.185f, 0.7f, 0.2f), new Vector3(s * 0.19f, 0.95f, 0.24f) }, 0.017f, 8);
-        b.RoundedBox(new Vector3(0.42f, 0.09f, 0.03f), 0.012f, 2, transform: Matrix4x4.CreateRotationX(-0.16f) * At(0f, 0.9f, 0.232f));
+            b.Tube(new[] { new Vector3(s * 0.18f, 0.45f, 0.18f), new Vector3(s * 0.185f, 0.7f, 0.2f), new Vector3(s * 0.19f, 0.95f, 0.24f) }, 0.017f, 6);
+        b.RoundedBox(new Vector3(0.42f, 0.09f, 0.03f), 0.012f, 1, transform: Matrix4x4.CreateRotationX(-0.16f) * At(0f, 0.9f, 0.232f));
         for (int i = -1; i <= 1; i++)
             b.RoundedBox(new Vector3(0.04f, 0.32f, 0.015f), 0.006f, 1, transform: Matrix4x4.CreateRotationX(-0.16f) * At(i * 0.1f, 0.68f, 0.205f));
         b.Box(new Vector3(0f, 0.18f, -0.17f), new Vector3(0.34f, 0.02f, 0.02f));   // the stretcher between the front legs

@@ -9,11 +9,6 @@ namespace HollowHours.Content;
 /// </summary>
 public static class NightmareMaterials
 {
-    private static readonly Dictionary<string, Material> Cache = new(StringComparer.Ordinal);
-
-    [ResetStatics]
-    private static void ResetStatics() => Cache.Clear();
-
     public static Material HallWall => Shared("Nightmare Hall Wall", () => WorldMapped(new Color(0.46f, 0.44f, 0.38f), PropTextures.CrackedPlaster(), 0.6f));
     public static Material HallCeiling => Shared("Nightmare Hall Ceiling", () => WorldMapped(new Color(0.3f, 0.27f, 0.26f), PropTextures.CrackedPlaster(seed: 5), 0.5f));
     public static Material HallFloor => Shared("Nightmare Hall Floor", () => WorldMapped(new Color(0.34f, 0.22f, 0.16f), HouseTextures.Wood(128, 4, 19), 0.9f));
@@ -49,21 +44,6 @@ public static class NightmareMaterials
     /// <summary>Pages of handwriting pinned up: a decal with a sheet's own opacity.</summary>
     public static Material Page => Shared("Nightmare Page", () => Decal.LitMaterial("Nightmare Page", PropTextures.Handwriting(), new Color(0.75f, 0.72f, 0.66f)));
 
-    private static Material Shared(string name, Func<Material> make)
-    {
-        if (!Cache.TryGetValue(name, out var m))
-        {
-            Cache[name] = m = make();
-            m.Name = name;
-        }
-        return m;
-    }
-
-    private static Material WorldMapped(Color tint, Texture2D texture, float perMetre)
-    {
-        var m = Material.Lit(tint);
-        m.MainTexture = texture;
-        m.SetFloat("_WorldUV", perMetre);
-        return m;
-    }
+    private static Material Shared(string name, Func<Material> make) => SharedMaterials.Get(name, make);
+    private static Material WorldMapped(Color tint, Texture2D texture, float perMetre) => SharedMaterials.WorldMapped(tint, texture, perMetre);
 }

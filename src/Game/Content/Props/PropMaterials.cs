@@ -8,11 +8,6 @@ namespace HollowHours.Content;
 /// </summary>
 public static class PropMaterials
 {
-    private static readonly Dictionary<string, Material> Cache = new(StringComparer.Ordinal);
-
-    [ResetStatics]
-    private static void ResetStatics() => Cache.Clear();
-
     /// <summary>Glazed porcelain: the toilet, the basin, the bath.</summary>
     public static Material Porcelain => Shared("Prop Porcelain", () => Make(new Color(0.8f, 0.8f, 0.78f), PropTextures.Porcelain(), 0.75f));
     /// <summary>Hard white plastic: the toilet seat.</summary>
@@ -35,21 +30,6 @@ public static class PropMaterials
     /// <summary>Painted wood of a given colour (toy blocks, the toy box), chipped at the edges.</summary>
     public static Material PaintedWood(Color color) => Shared($"Prop Painted Wood {color}", () => Make(color, PropTextures.PaintedMetal(seed: 21), 0.3f));
 
-    private static Material Shared(string name, Func<Material> make)
-    {
-        if (!Cache.TryGetValue(name, out var m))
-        {
-            Cache[name] = m = make();
-            m.Name = name;
-        }
-        return m;
-    }
-
-    private static Material Make(Color color, Texture2D? texture, float smoothness)
-    {
-        var m = Material.Lit(color);
-        if (texture is not null) m.MainTexture = texture;
-        m.SetFloat("_Smoothness", smoothness);
-        return m;
-    }
+    private static Material Shared(string name, Func<Material> make) => SharedMaterials.Get(name, make);
+    private static Material Make(Color color, Texture2D? texture, float smoothness) => SharedMaterials.Lit(color, texture, smoothness);
 }

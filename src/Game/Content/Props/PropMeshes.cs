@@ -97,10 +97,10 @@ public static class PropMeshes
     {
         const float bar = 0.045f, depth = 0.03f;
         float w = width + bar * 2f, h = height + bar * 2f;
-        b.RoundedBox(new Vector3(w, bar, depth), 0.01f, 2, transform: At(0f, (height + bar) * 0.5f, -depth * 0.5f));
-        b.RoundedBox(new Vector3(w, bar, depth), 0.01f, 2, transform: At(0f, -(height + bar) * 0.5f, -depth * 0.5f));
-        b.RoundedBox(new Vector3(bar, height, depth), 0.01f, 2, transform: At(-(width + bar) * 0.5f, 0f, -depth * 0.5f));
-        b.RoundedBox(new Vector3(bar, height, depth), 0.01f, 2, transform: At((width + bar) * 0.5f, 0f, -depth * 0.5f));
+        b.RoundedBox(new Vector3(w, bar, depth), 0.01f, 1, transform: At(0f, (height + bar) * 0.5f, -depth * 0.5f));
+        b.RoundedBox(new Vector3(w, bar, depth), 0.01f, 1, transform: At(0f, -(height + bar) * 0.5f, -depth * 0.5f));
+        b.RoundedBox(new Vector3(bar, height, depth), 0.01f, 1, transform: At(-(width + bar) * 0.5f, 0f, -depth * 0.5f));
+        b.RoundedBox(new Vector3(bar, height, depth), 0.01f, 1, transform: At((width + bar) * 0.5f, 0f, -depth * 0.5f));
         b.Box(new Vector3(0f, 0f, -0.004f), new Vector3(w - 0.02f, h - 0.02f, 0.008f), new Color(0.35f, 0.35f, 0.35f));   // the backing board
         return b.ProjectBoxUv(4f).BakeOcclusion(0.4f, 0.05f);
     });
