@@ -6,13 +6,14 @@ namespace HollowHours.Benchmarks;
 
 /// <summary>
 /// Steps scenes headless and prints the mean frame time and the bytes allocated per frame.
-/// Run: dotnet run -c Release --project tests/Benchmarks [-- frames]
+/// Run: dotnet run -c Release --project tests/Benchmarks [-- frames [nav]]; "nav" measures only the navigation paths.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 2000;
+        if (args.Length > 1 && args[1] == "nav") { NavigationPaths(); return 0; }
         Measure("1000 empty behaviours", frames, scene =>
         {
             for (int i = 0; i < 1000; i++) new SceneObject("Empty " + i).AddComponent<EmptyBehaviour>();
@@ -33,7 +34,41 @@ public static class Program
         });
         MeasureGameplay("The Gameplay scene at night", frames, swingDoors: false);
         MeasureGameplay("The Gameplay scene at night, every door swinging open and shut", frames, swingDoors: true);
+        NavigationPaths();
         return 0;
+    }
+
+    /// <summary>Paths on the grid baked from the Gameplay scene's house and yard, doors closed and not carving.</summary>
+    private static void NavigationPaths()
+    {
+        using var host = new HeadlessHost();
+        HollowHours.Content.GameScenes.Register(host.Scenes);
+        host.Scenes.Load(HollowHours.Content.GameScenes.Gameplay);
+        host.Step();
+        SceneObject? house = null;
+        foreach (var o in host.Engine.Objects) if (o.Name == HollowHours.Content.GrayboxHouse.RootName && o.Transform.Parent is null) { house = o; break; }
+        if (house is null) { Console.WriteLine("Navigation: no house root in the Gameplay scene"); return; }
+        var bake = Stopwatch.StartNew();
+        var grid = NavGrid.Bake(house.Transform, NavBakeSettings.Humanoid);
+        bake.Stop();
+        Console.WriteLine($"Navigation grid of the house and yard: {grid.Width}x{grid.Depth} cells, {grid.WalkableCount} walkable, baked in {bake.Elapsed.TotalMilliseconds:F0} ms");
+        var yard = HollowHours.Content.HouseYard.Min;
+        var yardMax = HollowHours.Content.HouseYard.Max;
+        MeasurePath("A path across the house (kid's room to kitchen)", grid, new System.Numerics.Vector3(13.5f, 0f, 2.5f), new System.Numerics.Vector3(2.5f, 0f, 9f));
+        MeasurePath("A path from the yard's far corner into the kitchen", grid, new System.Numerics.Vector3(yardMax.X - 1f, -0.15f, yard.Y + 1f), new System.Numerics.Vector3(2.5f, 0f, 9f));
+    }
+
+    private static void MeasurePath(string label, NavGrid grid, System.Numerics.Vector3 from, System.Numerics.Vector3 to, int runs = 2000)
+    {
+        var path = new NavigationPath();
+        for (int i = 0; i < 50; i++) grid.CalculatePath(from, to, path);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < runs; i++) grid.CalculatePath(from, to, path);
+        watch.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"{label}: {watch.Elapsed.TotalMilliseconds * 1000 / runs:F1} us/path, {(double)bytes / runs:F1} bytes allocated/path, "
+            + $"{path.Status}, {path.Length:F1} m, {path.Corners.Count} corners, {grid.LastExpanded} cells expanded");
     }
 
     // The real scene from its night start; with swingDoors, every door is sent "Interaction" every 2.5 s.
