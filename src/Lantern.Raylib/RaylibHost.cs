@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Lantern.Raylib;
@@ -51,22 +50,42 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>
     /// False where no window can open: on Linux, raylib's window layer speaks X only and crashes (rather than
-    /// failing) when the X display is missing or does not answer, so it is asked first.
+    /// failing) when the X display is missing or does not answer, so the display's server is called first,
+    /// on its socket (the window library itself must not be touched before the window layer starts it).
     /// </summary>
-    public static unsafe bool HasDisplay()
+    public static bool HasDisplay()
     {
         if (!OperatingSystem.IsLinux()) return true;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
-        if (!NativeLibrary.TryLoad("libX11.so.6", out nint x11)) return false;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return false;
+        int colon = display.LastIndexOf(':');
+        if (colon < 0) return true;   // a form this check does not know: let the window layer try
+        string host = display[..colon];
+        string number = display[(colon + 1)..].Split('.')[0];
+        if (!int.TryParse(number, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n)) return true;
+        if (host is "" or "unix")
+        {
+            string path = "/tmp/.X11-unix/X" + number;
+            return Answers(new System.Net.Sockets.UnixDomainSocketEndPoint(path))
+                || Answers(new System.Net.Sockets.UnixDomainSocketEndPoint("\0" + path));   // the abstract name
+        }
         try
         {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out nint open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out nint close)) return false;
-            nint display = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(0);
-            if (display == 0) return false;
-            ((delegate* unmanaged[Cdecl]<nint, int>)close)(display);
+            using var tcp = new System.Net.Sockets.TcpClient();
+            return tcp.ConnectAsync(host, 6000 + n).Wait(TimeSpan.FromSeconds(3)) && tcp.Connected;
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or AggregateException or ArgumentException) { return false; }
+    }
+
+    private static bool Answers(System.Net.Sockets.UnixDomainSocketEndPoint endPoint)
+    {
+        try
+        {
+            using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            socket.Connect(endPoint);
             return true;
         }
-        finally { NativeLibrary.Free(x11); }
+        catch (System.Net.Sockets.SocketException) { return false; }
     }
 
     /// <summary>Opens the window and runs until it is closed, the game quits, or <paramref name="seconds"/> of game frames pass.</summary>

@@ -40,6 +40,24 @@ public class GameplayHouseTests
     }
 
     [Fact]
+    public void In_the_house_C_toggles_the_crouch_and_Ctrl_crouches_while_held()
+    {
+        using var house = new House();
+        var input = house.Host.Input;
+        void Tap(Key k) { input.SetKey(k, true); input.SetKey(k, false); house.Host.Run(0.3f); }
+        Tap(Key.C);
+        Assert.True(house.Player.IsCrouching);
+        Tap(Key.C);
+        Assert.False(house.Player.IsCrouching);
+        input.SetKey(Key.LeftControl, true);
+        house.Host.Run(0.3f);
+        Assert.True(house.Player.IsCrouching);
+        input.SetKey(Key.LeftControl, false);
+        house.Host.Run(1f);
+        Assert.False(house.Player.IsCrouching);
+    }
+
+    [Fact]
     public void The_player_starts_in_the_bedroom_and_its_steps_change_from_carpet_to_wood_in_the_corridor()
     {
         using var h = new House();

@@ -49,6 +49,8 @@ public static class PlayerRig
 
         var player = obj.AddComponent<Vantor.Player>();
         player.Main.Camera = camera;
+        // Ctrl held, or C (and the on-screen C) to toggle, as the README tells the player.
+        player.Movement.Crouch.CrouchToggle = Vantor.Player.MovementSettings.CrouchSettings.CrouchToggleOption.Both;
         player.Footstep.FootstepAsset = GameFootsteps.Create();
         player.Footstep.Range = FootstepRange;
         // Steps, jumps and landings play through one source at the feet rather than a new object each.
