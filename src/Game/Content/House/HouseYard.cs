@@ -64,7 +64,7 @@ public static class HouseYard
         Slab("Grass", g, new Vector3(Min.X, GroundLevel - thick, Min.Y), new Vector3(Max.X, GroundLevel, Max.Y), Grass).GetComponent<MeshRenderer>()!.Enabled = false;
         // The grass is drawn in tiles round the house, none under it: each tile takes only the lights near it, and
         // nothing is drawn beneath the floors to be drawn over again.
-        float[] xs = [Min.X, -5f, 0f, 5f, 10f, HousePlan.Width, 20f, Max.X], zs = [Min.Y, -11f, -6f, 0f, 6f, HousePlan.Depth, 18f, Max.Y];
+        float[] xs = [Min.X, 0f, HousePlan.Width, Max.X], zs = [Min.Y, -6f, 0f, HousePlan.Depth, Max.Y];
         for (int i = 0; i + 1 < xs.Length; i++)
             for (int j = 0; j + 1 < zs.Length; j++)
             {
