@@ -10,15 +10,14 @@ namespace HollowHours.Content;
 /// </summary>
 public static class Furniture
 {
-    private static Mesh? _box, _cylinder, _quad;
+    private static Mesh? _box, _cylinder;
     private static Mesh Box => _box ??= Mesh.Box(1f);
     private static Mesh Cylinder => _cylinder ??= Mesh.Cylinder(0.5f, 1f, 16);
-    private static Mesh Quad => _quad ??= Mesh.Quad(1f, 1f);
 
     [ResetStatics]
     private static void ResetStatics()
     {
-        _box = _cylinder = _quad = null;
+        _box = _cylinder = null;
         Array.Clear(Books);
     }
 
@@ -174,8 +173,7 @@ public static class Furniture
         Part("Worktop Back", t, new Vector3(0, 0.9f, 0.22f), new Vector3(0.82f, 0.04f, 0.18f), FurnitureMaterials.Porcelain);
         Part("Worktop Front", t, new Vector3(0, 0.9f, -0.27f), new Vector3(0.82f, 0.04f, 0.08f), FurnitureMaterials.Porcelain);
         Part("Basin", t, new Vector3(0, 0.8f, -0.03f), new Vector3(0.6f, 0.16f, 0.4f), FurnitureMaterials.Metal);
-        Round("Tap", t, new Vector3(0, 1.0f, 0.2f), 0.018f, 0.2f, FurnitureMaterials.Metal);
-        Part("Spout", t, new Vector3(0, 1.09f, 0.13f), new Vector3(0.03f, 0.03f, 0.15f), FurnitureMaterials.Metal);
+        Shaped("Tap", t, PropMeshes.Tap, PropMaterials.Chrome).Transform.LocalPosition = new Vector3(0, 0.92f, 0.2f);
         return sink;
     }
 
@@ -337,16 +335,7 @@ public static class Furniture
 
     /// <summary>A damp stain on a surface through <paramref name="at"/>, drawn on the side <paramref name="facing"/> points to.</summary>
     public static SceneObject Stain(string name, Transform? parent, Vector3 at, Vector3 facing, float size, float spin = 0f)
-    {
-        var stain = new SceneObject(name, parent);
-        stain.Transform.Position = at + facing * 0.004f;
-        // A quad faces −z: turn its −z to the facing direction.
-        var up = MathF.Abs(facing.Y) > 0.9f ? Vector3.UnitZ : Vector3.UnitY;
-        stain.Transform.Rotation = MathUtil.LookRotation(-facing, up) * MathUtil.FromEuler(0, 0, spin);
-        stain.Transform.LocalScale = new Vector3(size, size, 1f);
-        stain.AddComponent<MeshRenderer>().Set(Quad, FurnitureMaterials.Stain);
-        return stain;
-    }
+        => Decal.Place(name, parent, at, facing, new Vector2(size, size), FurnitureMaterials.Stain, spin);
 
     /// <summary>A picture in a dark frame hung on a wall, its face toward <paramref name="facing"/>.</summary>
     public static SceneObject Picture(string name, Transform? parent, Vector3 at, Vector3 facing, Vector2 size, Color canvas)

@@ -32,7 +32,7 @@ public static class FurnitureMaterials
     public static Material ShadeOn => _shadeOn ??= Glowing(new Color(0.8f, 0.7f, 0.5f), new Color(0.9f, 0.65f, 0.35f));
 
     /// <summary>A damp stain drawn over a surface, blended by its alpha.</summary>
-    public static Material Stain => _stain ??= Decal(HouseTextures.Stain());
+    public static Material Stain => _stain ??= Lantern.Decal.LitMaterial("Stain", HouseTextures.Stain());
 
     [ResetStatics]
     private static void ResetStatics() => _darkWood = _paleWood = _fabric = _bedding = _metal = _shadeOff = _shadeOn = _cardboard = _stain = _curtain = _porcelain = _black = _rug = _painted = _pane = _frame = null;
@@ -67,15 +67,6 @@ public static class FurnitureMaterials
         m.SetFloat("_Surface", 1f);
         m.SetFloat("_Smoothness", 0.92f);
         m.SetColor("_EmissionColor", new Color(0.01f, 0.012f, 0.02f));
-        return m;
-    }
-
-    private static Material Decal(Texture2D texture)
-    {
-        var m = Material.Lit(Color.White);
-        m.Name = "Stain";
-        m.MainTexture = texture;
-        m.SetFloat("_Surface", 1f);
         return m;
     }
 }
