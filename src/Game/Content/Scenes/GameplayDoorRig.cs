@@ -44,7 +44,8 @@ public static class GameplayDoorRig
         made.Fridge = Fridge.Build(house, HouseAtNight.FridgeSpot, -Vector3.UnitX);
         InteractionProps.Item("Storage Key", house, StorageKeySpot, new Vector3(0.09f, 0.02f, 0.03f), PropMeshes.Key, PropMaterials.Brass, StorageKeyCode, new Vector3(0f, 90f, 0f));
         NightmareDoors(roots.Nightmare, made);
-        new SceneObject("Door Debug Key", house).AddComponent<DebugBreakDoorKey>().key = DebugBreakKey;
+        // At the scene's root: the house is switched off in the Nightmare, whose doors break too.
+        new SceneObject("Door Debug Key").AddComponent<DebugBreakDoorKey>().key = DebugBreakKey;
         return made;
     }
 
