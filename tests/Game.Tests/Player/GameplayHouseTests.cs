@@ -66,7 +66,10 @@ public class GameplayHouseTests
         Assert.True(Vector3.Distance(GrayboxHouse.SpawnPoint, h.Position) < 0.1f);
         Assert.Equal(GameFootsteps.Carpet, h.Player.CurrentFootstepData!.Name);
 
-        // North through the bedroom's door, then on across the corridor to its far wall.
+        // From the desk side of the room, out through the door and on across the corridor to its far wall.
+        var door = HousePlan.Doorway("Bedroom Door").Centre;
+        var from = new Vector3(9.0f, 0f, 2.4f);
+        h.PlaceAt(from.X, 0f, from.Z, MathF.Atan2(door.X - from.X, door.Z - from.Z) * MathUtil.Rad2Deg);
         h.Walk(1f);
         Assert.True(h.RunUntil(() => h.Position.Z > 5.8f, 4f), $"at {h.Position}");
         h.Host.Run(1.5f);

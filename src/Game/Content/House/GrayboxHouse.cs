@@ -14,8 +14,8 @@ public static class GrayboxHouse
     public const string RootName = "House";
     public const string DoorwaysName = "Doorways";
 
-    /// <summary>Where the player starts: the bedroom, beside the bed, looking north toward its door.</summary>
-    public static readonly Vector3 SpawnPoint = new(11.0f, 0f, 2.6f);
+    /// <summary>Where the player starts: the bedroom, at the foot of the bed, looking north toward its door.</summary>
+    public static readonly Vector3 SpawnPoint = new(11.0f, 0f, 3.5f);
     public static readonly Quaternion SpawnRotation = Quaternion.Identity;
 
     public static readonly Vector3 LivingMin = HousePlan.Room(HousePlan.LivingRoom).Min;

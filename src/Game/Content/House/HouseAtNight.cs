@@ -46,19 +46,20 @@ public static class HouseAtNight
     private const float Ceiling = HousePieces.WallHeight;
     private const float Half = HousePieces.WallThickness * 0.5f;
 
-    // The player's bedroom (8..12, 0..5), one door in the north wall: the bed along the west wall with the lamp on
-    // beside it, the wardrobe to hide in on the east wall, a desk under the window.
+    // The player's bedroom (8..12, 0..5), one door in the north wall: the bed's head against the outside wall with
+    // the lamp on beside it (its light reaches no other room but a corner of the kid's, which has its own), the
+    // wardrobe to hide in on the west wall, a desk under the window.
     private static void Bedroom(Transform room)
     {
-        Furniture.Bed("Bed", room, new Vector3(9.05f, 0f, 3.8f), -90f);
-        Furniture.Nightstand("Nightstand", room, new Vector3(8.3f, 0f, 4.68f), 0f);
-        Furniture.TableLamp("Bedside Lamp", room, new Vector3(8.3f, 0.53f, 4.68f), on: true, intensity: 0.5f, range: 2.6f);
-        Furniture.Closet("Wardrobe", room, new Vector3(12f - Half - 0.3f, 0f, 1.2f), 90f);
+        Furniture.Bed("Bed", room, new Vector3(11.0f, 0f, 1.1f), 180f);
+        Furniture.Nightstand("Nightstand", room, new Vector3(11.72f, 0f, 0.3f), 180f);
+        Furniture.TableLamp("Bedside Lamp", room, new Vector3(11.72f, 0.53f, 0.3f), on: true, intensity: 0.5f, range: 2.6f);
+        Furniture.Closet("Wardrobe", room, new Vector3(8f + Half + 0.3f, 0f, 1.5f), -90f);
         Furniture.Table("Desk", room, new Vector3(9.7f, 0f, 0.4f), 0f, new Vector3(1.1f, 0.74f, 0.55f), FurnitureMaterials.DarkWood);
         Furniture.Chair("Desk Chair", room, new Vector3(9.7f, 0f, 1.0f), 0f);
-        Furniture.Rug("Rug", room, new Vector3(10.4f, 0f, 2.7f), 0f, new Vector2(1.4f, 2.0f), FurnitureMaterials.Rug);
+        Furniture.Rug("Rug", room, new Vector3(9.9f, 0f, 3.0f), 0f, new Vector2(1.4f, 2.0f), FurnitureMaterials.Rug);
         Furniture.CeilingLamp("Bedroom Ceiling Lamp", room, new Vector3(10f, Ceiling, 2.5f), on: false);
-        Furniture.Picture("Bedroom Picture", room, new Vector3(8f + Half, 1.55f, 2.2f), Vector3.UnitX, new Vector2(0.45f, 0.55f), new Color(0.3f, 0.34f, 0.4f));
+        Furniture.Picture("Bedroom Picture", room, new Vector3(8f + Half, 1.55f, 3.4f), Vector3.UnitX, new Vector2(0.45f, 0.55f), new Color(0.3f, 0.34f, 0.4f));
         Furniture.Stain("Ceiling Stain", room, new Vector3(11.0f, Ceiling, 0.9f), -Vector3.UnitY, 1.1f, 30f);
         Furniture.Stain("Wall Stain", room, new Vector3(12f - Half, 0.5f, 3.2f), -Vector3.UnitX, 0.8f);
     }
@@ -93,13 +94,14 @@ public static class HouseAtNight
     }
 
     // The living room (0..5, 0..6): the sofa faces the television on the north wall, a bookcase by the front
-    // window, the standard lamp on in the north-east corner. The middle stays clear for the box.
+    // window, the standard lamp on in the corner between the two outside walls, where its light reaches no other
+    // room. The middle stays clear for the box.
     private static void LivingRoom(Transform room)
     {
         Furniture.Sofa("Sofa", room, new Vector3(1.4f, 0f, 3.4f), 180f);
         Furniture.Table("Coffee Table", room, new Vector3(1.4f, 0f, 4.55f), 0f, new Vector3(0.9f, 0.42f, 0.45f), FurnitureMaterials.DarkWood);
         Furniture.Shelves("Bookcase", room, new Vector3(Half + 0.17f, 0f, 1.2f), -90f, width: 1.1f, seed: 3);
-        Furniture.FloorLamp("Standard Lamp", room, new Vector3(4.55f, 0f, 5.5f), on: true, intensity: 0.7f, range: 3.6f);
+        Furniture.FloorLamp("Standard Lamp", room, new Vector3(0.45f, 0f, 0.4f), on: true, intensity: 0.7f, range: 3.6f);
         Furniture.CeilingLamp("Living Room Ceiling Lamp", room, new Vector3(2.5f, Ceiling, 3f), on: false);
         Furniture.Picture("Living Room Picture", room, new Vector3(5f - Half, 1.6f, 4.6f), -Vector3.UnitX, new Vector2(0.7f, 0.5f), new Color(0.35f, 0.3f, 0.22f));
         Furniture.Stain("Wall Stain", room, new Vector3(2.6f, 2.0f, 6f - Half), -Vector3.UnitZ, 1.0f, 120f);

@@ -37,7 +37,7 @@ public static class HouseEnemyPoints
         new("Patrol Living Room", EnemyPointKind.Patrol, new(2.6f, 0f, 1.9f), 270f),
         new("Patrol Kitchen", EnemyPointKind.Patrol, new(3.4f, 0f, 9.5f), 0f),
         new("Patrol Corridor", EnemyPointKind.Patrol, new(10f, 0f, 6f), 90f),
-        new("Patrol Bedroom", EnemyPointKind.Patrol, new(10.6f, 0f, 2.4f), 180f),
+        new("Patrol Bedroom", EnemyPointKind.Patrol, new(9.8f, 0f, 2.6f), 180f),
         new("Patrol Kid's Room", EnemyPointKind.Patrol, new(13.0f, 0f, 3.8f), 180f),
         new("Patrol Bathroom", EnemyPointKind.Patrol, new(7.8f, 0f, 9.2f), 0f),
         new("Patrol Storage", EnemyPointKind.Patrol, new(10.7f, 0f, 9.8f), 90f),
