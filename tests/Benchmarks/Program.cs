@@ -32,6 +32,11 @@ public static class Program
             host.Input.SetAxis("Vertical", 1f);
             host.Input.SetAxis("Mouse X", 1.5f);
         });
+        foreach (var clip in HollowHours.Content.TelevisionClips.All)
+        {
+            MeasureVideo(clip, 1280, 720, frames);
+            MeasureVideo(clip, HollowHours.Content.TelevisionSet.ScreenWidth, HollowHours.Content.TelevisionSet.ScreenHeight, frames);
+        }
         MeasureGameplay("The Gameplay scene at night", frames, swingDoors: false);
         MeasureGameplay("The Gameplay scene at night, every door swinging open and shut", frames, swingDoors: true);
         NavigationPaths();
@@ -93,6 +98,32 @@ public static class Program
         watch.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Console.WriteLine($"{label}: {watch.Elapsed.TotalMilliseconds * 1000 / frames:F2} us/frame, {(double)bytes / frames:F1} bytes allocated/frame over {frames} frames");
+    }
+
+    // Every step seeks to the clip's next frame, so every step draws and hands over a whole frame.
+    private static void MeasureVideo(VideoClip clip, int width, int height, int frames)
+    {
+        Measure($"Video frame upload, {clip.Name} at {width}x{height} ({width * height * 4} bytes handed over per frame)", frames, scene =>
+        {
+            var screen = new SceneObject("Screen");
+            screen.AddComponent<FrameStepper>();
+            var player = screen.AddComponent<VideoPlayer>();
+            player.PlayOnAwake = false;
+            player.Clip = clip;
+            player.TargetTexture = new RenderTexture(width, height, 0);
+        });
+    }
+
+    private sealed class FrameStepper : Behaviour
+    {
+        private VideoPlayer? _player;
+        protected override void Update()
+        {
+            _player ??= GetComponent<VideoPlayer>();
+            var clip = _player!.Clip!;
+            double next = _player.Time + 1.0 / clip.FrameRate;
+            _player.Time = next >= clip.Length ? 0 : next;
+        }
     }
 
     private static void Measure(string label, int frames, Action<Scene> build, Action<HeadlessHost>? drive = null)

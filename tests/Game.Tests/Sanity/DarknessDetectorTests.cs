@@ -393,8 +393,6 @@ public sealed class DarknessDetectorTests
     {
         using var f = new SanityFixture(lights: s => SanityFixture.PointLight(new Vector3(3f, 2f, 0f)));
         f.T.Run(2f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        f.T.Run(5f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.SteadyState(() => f.T.Run(2f)));
     }
 }

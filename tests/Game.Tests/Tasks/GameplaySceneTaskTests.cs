@@ -27,15 +27,78 @@ public sealed class GameplaySceneTaskTests : IDisposable
     private void RunTo(Phase phase, float timeout = 20f)
         => Assert.True(_t.RunUntil(() => Night.CurrentPhase == phase && Night.CurrentState == State.InProgress, timeout), $"{phase} never began");
 
-    /// <summary>Holds the interaction on every entry of the task until the task is done, as the player would.</summary>
+    /// <summary>Does every entry of the task as the player would: holds, presses, carries, watches or walks out.</summary>
     private void Do(TaskManager.Task task)
     {
         foreach (var entry in task.taskEntries)
         {
-            entry.objectToActivate!.SendMessage("Interaction");
-            Assert.True(_t.RunUntil(() => entry.isCompleted || task.isCompleted, 15f), $"'{task.taskName}' entry never completed");
+            switch (entry.taskItem)
+            {
+                case WatchTelevisionTask watch: Watch(watch); break;
+                case ObjectZoneTask zone: CarryToys(zone); break;
+                case ExitNightmareTask exit: WalkOut(exit); break;
+                default: entry.objectToActivate!.SendMessage("Interaction"); break;
+            }
+            Assert.True(_t.RunUntil(() => entry.isCompleted || task.isCompleted, 20f), $"'{task.taskName}' entry never completed");
         }
         Assert.True(task.isCompleted);
+    }
+
+    // Mends the set first when the repair task broke it, switches it on and stands in front of its screen.
+    private void Watch(WatchTelevisionTask watch)
+    {
+        var tv = watch.tvController!;
+        if (tv.IsBroken)
+        {
+            var repair = _t.Find<FixTelevisionTask>()!;
+            repair.SceneObject.SendMessage("Interaction");
+            Assert.True(_t.RunUntil(() => !tv.IsBroken, 15f), "the set was never repaired");
+        }
+        if (!tv.IsPlaying) tv.Play();
+        var screen = watch.tvDetectionTarget!.Transform;
+        // Beside the coffee table, a step to the screen's right (the screen faces its own -z).
+        var front = screen.Position - screen.Forward * 1.3f + screen.Right * 1.2f;
+        LookFrom(new Vector3(front.X, 0.05f, front.Z), screen.Position);
+    }
+
+    private void LookFrom(Vector3 feet, Vector3 target)
+    {
+        Player.TeleportTo(feet, true);
+        _t.Step();
+        var eye = Player.Main.Camera!.Transform.Position;
+        Player.SetLookRotation(MathUtil.LookRotation(target - eye, Vector3.UnitY));
+    }
+
+    // Drops every toy of the zone's map into the zone, one above the other.
+    private void CarryToys(ObjectZoneTask zone)
+    {
+        var box = zone.triggerCollider!.Bounds;
+        int n = 0;
+        foreach (var spawner in _t.Host.Scenes.FindAll<RandomObjectSpawner>())
+            foreach (var toy in spawner.randomObjects)
+            {
+                if (toy == null || !toy.ActiveInHierarchy) continue;
+                if (Vector3.Distance(toy.Transform.Position, box.Center) > 30f) continue;   // the other map's toys
+                var body = toy.GetComponent<Rigidbody>()!;
+                body.Velocity = Vector3.Zero;
+                toy.Transform.Position = box.Center + new Vector3(0f, 0.05f + 0.25f * n++, 0f);
+            }
+        Assert.True(n >= zone.targetCount, $"only {n} toys to carry");
+    }
+
+    // Walks through the exit door, closes and locks it behind, and stands in the zone.
+    private void WalkOut(ExitNightmareTask exit)
+    {
+        var door = exit.targetDoor!;
+        var zone = exit.GetComponent<Collider>()!.Bounds.Center;
+        Player.TeleportTo(new Vector3(zone.X, 0.05f, zone.Z), true);
+        if (door.isOpen) door.CloseDoor();
+        Assert.True(_t.RunUntil(() => !door.isOpen, 5f));
+        _t.Run(door.duration + 0.2f);
+        // Locked from inside at its socket, as the player does.
+        var socket = _t.Host.Scenes.FindAll<HandleSocketPoint>().First(p => p.linkedDoor == door);
+        socket.SceneObject.SendMessage("Interaction");
+        Assert.True(door.locked);
     }
 
     private static bool Shown(SceneObject o) => o.ActiveInHierarchy;
@@ -91,26 +154,30 @@ public sealed class GameplaySceneTaskTests : IDisposable
     [Fact]
     public void Every_house_task_can_be_done_when_it_is_chosen()
     {
-        var seen = new HashSet<string>();
-        for (int night = 0; night < 6 && seen.Count < Tasks.houseTasks.Count; night++)
-        {
-            RunTo(Phase.Night, 400f);
-            foreach (var task in Tasks.activeTasks.ToArray())
-            {
-                Do(task);
-                seen.Add(task.taskName);
-            }
-            RunTo(Phase.Nightmare);
-            foreach (var task in Tasks.activeTasks.ToArray()) Do(task);
-        }
-        Assert.Equal(Tasks.houseTasks.Select(t => t.taskName).OrderBy(n => n), seen.OrderBy(n => n));
+        // All of them in one Night, in their authored order: every kind of task on the real house.
+        Tasks.useFixedHouseTasks = true;
+        Tasks.tasksPerNight = Tasks.houseTasks.Count;
+        RunTo(Phase.Night);
+        Assert.Equal(Tasks.houseTasks.Select(t => t.taskName), Tasks.activeTasks.Select(t => t.taskName));
+        foreach (var task in Tasks.activeTasks.ToArray()) Do(task);
+        RunTo(Phase.Nightmare);
+        foreach (var task in Tasks.activeTasks.ToArray()) Do(task);
+        RunTo(Phase.Night);
+        Assert.Equal(2, Night.CurrentNight);
     }
 
     [Fact]
     public void A_hold_can_be_cancelled_and_started_again_on_the_real_scene()
     {
         RunTo(Phase.Night);
-        var task = Tasks.activeTasks[0];
+        var task = Tasks.activeTasks.FirstOrDefault(t => t.taskEntries[0].taskItem is HoldTask);
+        if (task is null)
+        {
+            // No hold in tonight's draw: the nightmare's cradle is one.
+            foreach (var t in Tasks.activeTasks.ToArray()) Do(t);
+            RunTo(Phase.Nightmare);
+            task = Tasks.activeTasks.First(t => t.taskEntries[0].taskItem is HoldTask);
+        }
         var item = (HoldTask)task.taskEntries[0].taskItem!;
         item.SceneObject.SendMessage("Interaction");
         Assert.False(Player.Controls.ControlsEnabled);
@@ -240,8 +307,9 @@ public sealed class GameplaySceneInteractionTests : IDisposable
     [Fact]
     public void Pressing_the_interaction_button_at_a_task_object_starts_its_hold_and_a_second_press_stops_it()
     {
+        _t.Find<TaskManager>()!.useFixedHouseTasks = true;   // every task tonight, so a hold is among them
         Assert.True(_t.RunUntil(() => NightSystem.Instance!.CurrentState == NightSystem.PhaseState.InProgress, 10f));
-        var task = _t.Find<TaskManager>()!.activeTasks[0];
+        var task = _t.Find<TaskManager>()!.activeTasks.First(t => t.taskEntries[0].taskItem is HoldTask);
         var item = (HoldTask)task.taskEntries[0].taskItem!;
         AimAt(item.SceneObject);
         var player = LevelManager.Instance!.Player!;
@@ -262,8 +330,9 @@ public sealed class GameplaySceneAllocationTests
     {
         using var t = TestHost.WithGameScenes(frameTime: 1f / 60f);
         t.Load("Gameplay");
+        t.Find<TaskManager>()!.useFixedHouseTasks = true;   // every task tonight, so a hold is among them
         Assert.True(t.RunUntil(() => NightSystem.Instance!.CurrentState == NightSystem.PhaseState.InProgress, 10f));
-        var task = t.Find<TaskManager>()!.activeTasks[0];
+        var task = t.Find<TaskManager>()!.activeTasks.First(x => x.taskEntries[0].taskItem is HoldTask);
         task.taskEntries[0].objectToActivate!.SendMessage("Interaction");
         t.Run(2f);
         long before = GC.GetAllocatedBytesForCurrentThread();

@@ -18,6 +18,7 @@ public sealed class HoldsInTheHouseTests : IDisposable
     {
         _t = TestHost.WithGameScenes(frameTime: 1f / 20f);
         _t.Load("Gameplay");
+        _t.Find<TaskManager>()!.useFixedHouseTasks = true;   // every task tonight, so the holds are among them
         Assert.True(_t.RunUntil(() => Night.CurrentPhase == Phase.Night && Night.CurrentState == State.InProgress, 20f));
     }
 
@@ -120,7 +121,7 @@ public sealed class HoldsInTheHouseTests : IDisposable
     [Fact]
     public void A_pause_during_a_hold_task_resumes_into_the_hold_with_its_bar_and_the_timer_as_they_were()
     {
-        var task = _t.Find<TaskManager>()!.activeTasks[0];
+        var task = FirstHold();
         var item = (HoldTask)task.taskEntries[0].taskItem!;
         item.SceneObject.SendMessage("Interaction");
         _t.Run(1f);
@@ -145,7 +146,7 @@ public sealed class HoldsInTheHouseTests : IDisposable
     [Fact]
     public void A_hold_cut_short_by_the_end_of_the_phase_gives_the_controls_back()
     {
-        var item = (HoldTask)_t.Find<TaskManager>()!.activeTasks[0].taskEntries[0].taskItem!;
+        var item = (HoldTask)FirstHold().taskEntries[0].taskItem!;
         item.SceneObject.SendMessage("Interaction");
         _t.Run(0.5f);
         Night.EndCurrentPhase();
@@ -157,7 +158,7 @@ public sealed class HoldsInTheHouseTests : IDisposable
     [Fact]
     public void A_revive_gives_back_what_the_death_screen_took_and_leaves_a_running_hold_its_controls()
     {
-        var item = (HoldTask)_t.Find<TaskManager>()!.activeTasks[0].taskEntries[0].taskItem!;
+        var item = (HoldTask)FirstHold().taskEntries[0].taskItem!;
         item.SceneObject.SendMessage("Interaction");
         _t.Run(0.5f);
         Gameplay.TriggerDeathSequence();
@@ -165,4 +166,6 @@ public sealed class HoldsInTheHouseTests : IDisposable
         Assert.Equal(1f, _t.Time.TimeScale);
         Assert.False(Player.Controls.ControlsEnabled);
     }
+
+    private TaskManager.Task FirstHold() => _t.Find<TaskManager>()!.activeTasks.First(t => t.taskEntries[0].taskItem is HoldTask);
 }

@@ -6,7 +6,7 @@ namespace HollowHours.Content;
 /// <summary>The sounds of the household tasks, synthesised on first use and kept.</summary>
 public static class TaskSounds
 {
-    private static AudioClip? _scrub, _done, _repair, _winding, _song, _songBackwards, _hum;
+    private static AudioClip? _scrub, _done, _repair, _winding, _song, _songBackwards, _hum, _brushing;
 
     // Notes of the music box's tune, in Hz, one every 0.3 s.
     private static readonly float[] Tune = { 784f, 659f, 523f, 659f, 784f, 1047f, 988f, 784f, 880f, 784f, 659f, 587f, 523f, 0f, 523f, 0f };
@@ -32,6 +32,18 @@ public static class TaskSounds
 
     /// <summary>A low uneasy hum for a prop that waits to be dealt with; loops.</summary>
     public static AudioClip UneasyHum => _hum ??= ToClip("Uneasy Hum", MakeHum());
+
+    /// <summary>Nine seconds of a toothbrush going back and forth, with a rinse at the end.</summary>
+    public static AudioClip Brushing => _brushing ??= ToClip("Brushing", MakeBrushing());
+
+    private static float[] MakeBrushing()
+    {
+        var s = Silence(9f);
+        for (int i = 0; i < 34; i++)
+            Add(s, NoiseBurst(0.14f, 1200 + i, 0.02f, 0.1f, 3000f, 9000f, 0.3f), 0.8f + 0.2f * Random01(12, i), 0.2f + i * 0.23f);
+        Add(s, FilteredNoise(0.9f, 1300, 300f, 2500f, 0.25f), 1f, 8.0f);
+        return Fade(Normalize(s, 0.45f), 0.02f, 0.2f);
+    }
 
     private static float[] MakeScrub()
     {

@@ -4,7 +4,7 @@ using Lantern;
 namespace HollowHours.Content;
 
 /// <summary>
-/// The house's task objects, each a few lines: ink stains, the toilet, the television on its stand, the music
+/// The house's task objects, each a few lines: ink stains, the toilet, the music
 /// box, the toy box with its toys and the sink. An object that a task item lives on carries one collider that
 /// covers the prop, so the interaction ray lands on the item itself.
 /// </summary>
@@ -49,24 +49,6 @@ public static class TaskProps
         toilet.cleanLoopSound = TaskSounds.ScrubLoop;
         toilet.cleanCompleteSound = TaskSounds.ChoreDone;
         return toilet;
-    }
-
-    /// <summary>A low cabinet with the television on it; the television is the task object.</summary>
-    public static FixTelevisionTask TelevisionStand(Transform parent, Vector3 at, float yaw)
-    {
-        var stand = new SceneObject("Television Stand", parent);
-        stand.Transform.LocalPosition = at;
-        stand.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
-        HousePieces.Slab("Cabinet", stand.Transform, new Vector3(0, 0.25f, 0), new Vector3(1.4f, 0.5f, 0.45f), Material.Lit(DarkWood));
-
-        var tv = Prop("Television", stand.Transform, new Vector3(0, 0.5f, 0), 0f, new Vector3(0.95f, 0.62f, 0.25f), new Vector3(0, 0.31f, 0));
-        HousePieces.Piece("Television Case", tv.Transform, new Vector3(0, 0.31f, 0.02f), Mesh.Box(new Vector3(0.92f, 0.6f, 0.2f)), Material.Lit(new Color(0.08f, 0.08f, 0.09f)));
-        HousePieces.Piece("Television Screen", tv.Transform, new Vector3(0, 0.33f, -0.085f), Mesh.Box(new Vector3(0.8f, 0.48f, 0.01f)), Material.Unlit(new Color(0.12f, 0.14f, 0.16f)));
-        var fix = tv.AddComponent<FixTelevisionTask>();
-        fix.audioSource = Source(tv);
-        fix.repairLoopSound = TaskSounds.RepairLoop;
-        fix.repairCompleteSound = TaskSounds.ChoreDone;
-        return fix;
     }
 
     /// <summary>A music box with a winding key on its side, set on something at <paramref name="at"/>.</summary>

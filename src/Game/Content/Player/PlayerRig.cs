@@ -70,7 +70,24 @@ public static class PlayerRig
         obj.AddComponent<ZoomModule>().ExecutionOrder = 40;
 
         PlayerInteractionRig.Attach(player);
+        Vision(obj, cameraObj);
         TouchControls.Build(player);
         return player;
+    }
+
+    /// <summary>What the player's eyes see: monsters listed, walls, doors and props in the way.</summary>
+    public static int SightBlockingLayers => Layers.GetMask("Default", "Interaction", "Ladder", "Enemy");
+
+    // The vision module on the player, its forward sensor on the camera: the monster it looks at, and the
+    // television screen the watching task asks about.
+    private static void Vision(SceneObject player, SceneObject camera)
+    {
+        var sensor = camera.AddComponent<LineOfSightSensor>();
+        sensor.ViewAngle = 50f;
+        sensor.Range = 18f;
+        sensor.RaysPerTarget = 5;
+        sensor.BlockingLayers = SightBlockingLayers;
+        sensor.DetectionTags.Add("Monster");
+        player.AddComponent<PlayerVisionModule>().sightSensor = sensor;
     }
 }

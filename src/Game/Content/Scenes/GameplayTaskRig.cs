@@ -40,7 +40,8 @@ public static class GameplayTaskRig
         var tasks = systems.AddComponent<TaskManager>();
         tasks.tasksPerNight = 3;
         tasks.nightmareBackground = nightmare.Background;
-        HouseTasks(tasks, hud, house.Transform, level);
+        var vision = roots.Player.GetComponent<PlayerVisionModule>();
+        HouseTasks(tasks, hud, house.Transform, level, vision != null ? vision.sightSensor : null);
         NightmareTasks(tasks, hud, nightmare, level);
         tasks.tasksPerNightmare = tasks.nightmareTasks.Count;
 
@@ -70,7 +71,7 @@ public static class GameplayTaskRig
 
     // ---- the house's checklist: three of these each Night ----
 
-    private static void HouseTasks(TaskManager tasks, GameplayTaskHud hud, Transform house, LevelManager level)
+    private static void HouseTasks(TaskManager tasks, GameplayTaskHud hud, Transform house, LevelManager level, LineOfSightSensor? vision)
     {
         var props = new SceneObject("House Task Props", house).Transform;
 
@@ -84,11 +85,24 @@ public static class GameplayTaskRig
         var toilet = Task(hud, "Clean the toilet", "Task/CleanToilet");
         Entry(toilet, hud, Hold(TaskProps.Toilet(props, new Vector3(9.3f, 0f, 11.5f), 0f), hud, level), 1.1f, keep: true);
         tasks.houseTasks.Add(toilet);
-        TaskProps.Sink(props, new Vector3(9.7f, 0f, 9.3f), 90f);
+        var sink = TaskProps.Sink(props, new Vector3(9.7f, 0f, 9.3f), 90f);
+        var teeth = Task(hud, "Brush your teeth", "Task/BrushTeeth");
+        Entry(teeth, hud, Brushing(sink, hud, level), 0.4f, keep: true);
+        tasks.houseTasks.Add(teeth);
 
+        var set = TelevisionSet.Build(props, new Vector3(1.4f, 0f, 5.6f), 0f);
         var tv = Task(hud, "Fix the TV", "Task/FixTV");
-        Entry(tv, hud, Hold(TaskProps.TelevisionStand(props, new Vector3(1.4f, 0f, 5.6f), 0f), hud, level), 0.9f, keep: true);
+        Entry(tv, hud, Hold(set.Repair, hud, level), 0.5f, keep: true);
         tasks.houseTasks.Add(tv);
+
+        var watching = Task(hud, "Watch the TV", "Task/WatchTV");
+        var watch = new SceneObject("Watch Television", set.Stand.Transform).AddComponent<WatchTelevisionTask>();
+        watch.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
+        watch.tvController = set.Controller;
+        watch.tvDetectionTarget = set.Screen;
+        watch.playerSensor = vision;
+        Entry(watching, hud, watch, 0.9f, keep: true);
+        tasks.houseTasks.Add(watching);
 
         var table = new SceneObject("Side Table", props);
         table.Transform.LocalPosition = new Vector3(8.45f, 0.35f, 0.45f);
@@ -105,12 +119,45 @@ public static class GameplayTaskRig
         scatter.spawnPhase = RandomObjectSpawner.SpawnPhase.Night;
         scatter.randomObjects.AddRange(toyBox.Toys);
         scatter.spawnPoints.AddRange(toyBox.SpawnPoints);
+        var putAway = Task(hud, "Put the toys in the box", "Task/PlaceToys");
+        var toyZone = toyBox.Zone.SceneObject.AddComponent<PlaceToysTask>();
+        toyZone.targetCount = toyBox.Toys.Count;
+        Entry(putAway, hud, toyZone, 0.3f, keep: true);
+        tasks.houseTasks.Add(putAway);
+    }
+
+    // The sink's basin takes the press; brushing darkens the view and shows its line over it.
+    private static TeethTask Brushing(SceneObject sink, GameplayTaskHud hud, LevelManager level)
+    {
+        var basin = sink.Transform.Find("Sink Basin")!.SceneObject;
+        var teeth = basin.AddComponent<TeethTask>();
+        teeth.levelManager = level;
+        var source = basin.AddComponent<AudioSource>();
+        source.PlayOnAwake = false;
+        source.SpatialBlend = 1f;
+        source.MaxDistance = 8f;
+        teeth.audioSource = source;
+        teeth.brushingClip = TaskSounds.Brushing;
+        var canvas = Ui.CreateCanvas("Brushing Screen", GameplayTaskHud.TaskCanvasOrder + 1);
+        var dark = Ui.CreateImage("Brushing Fade", canvas.Transform, new Color(0f, 0f, 0f, 0.92f));
+        dark.RectTransform!.SetAnchors(Vector2.Zero, Vector2.One);
+        teeth.screenFadeCanvasGroup = dark.SceneObject.AddComponent<CanvasGroup>();
+        var line = Ui.CreateText("Brushing Line", dark.Transform, "Brushing your teeth...", 34f, TextAnchor.MiddleCenter, GameplayTaskHud.Pale);
+        line.RectTransform!.SetAnchors(new Vector2(0.2f, 0.42f), new Vector2(0.8f, 0.58f));
+        teeth.subtitleObject = line.SceneObject;
+        return teeth;
     }
 
     // ---- the nightmare's checklist, in order ----
 
     private static void NightmareTasks(TaskManager tasks, GameplayTaskHud hud, NightmareMap map, LevelManager level)
     {
+        var toysBack = Task(hud, "Put the toys back", "Task/PutToysBack");
+        var zone = map.ToyZone.SceneObject.AddComponent<PutObjectPlaces>();
+        zone.targetCount = map.Toys.Count;
+        Entry(toysBack, hud, zone, 0.3f, keep: true);
+        tasks.nightmareTasks.Add(toysBack);
+
         var cradle = Task(hud, "Rock the cradle", "Task/RockCradle");
         var rocking = map.Cradle.AddComponent<ModularHoldTask>();
         rocking.holdDuration = 6f;
@@ -122,11 +169,15 @@ public static class GameplayTaskRig
         Entry(cradle, hud, Hold(rocking, hud, level), 1.9f, keep: true);
         tasks.nightmareTasks.Add(cradle);
 
-        var box = Task(hud, "Wind the broken music box", "Task/WindBrokenMusicBox");
-        var music = TaskProps.MusicBox("Nightmare Music Box", map.MusicBox, map.MusicBoxLever);
-        music.rotationAxis = Vector3.UnitX;
-        Entry(box, hud, Hold(music, hud, level), 0.4f, keep: true);
-        tasks.nightmareTasks.Add(box);
+        // Last: out through the exit room's door, closed and locked behind the player, once the rest is done.
+        var leave = Task(hud, "Get out of the nightmare", "Task/ExitNightmare");
+        var exit = map.ExitZone.SceneObject.AddComponent<ExitNightmareTask>();
+        exit.dependencyTasks.Add(zone);
+        exit.dependencyTasks.Add(rocking);
+        exit.targetDoor = map.ExitDoor.GetComponentInParent<DoorSystemCallback>(true);
+        exit.requireLocked = true;
+        Entry(leave, hud, exit, 1.2f, keep: true);
+        tasks.nightmareTasks.Add(leave);
     }
 
     // ---- pieces ----

@@ -13,6 +13,7 @@ public static class TelevisionClips
     private const double FrameRate = 15;
     private static VideoClip? _bars, _shapes, _card;
     private static Texture2D? _static;
+    private static AudioClip? _click;
 
     /// <summary>Colour bars and a steady 1 kHz tone, 8 s.</summary>
     public static VideoClip ColourBars => _bars ??= VideoClip.Create("Colour Bars", 8, FrameRate, DrawBars, ToClip("Colour Bars Tone", BarsTone(8f)));
@@ -23,11 +24,14 @@ public static class TelevisionClips
 
     public static VideoClip[] All => new[] { ColourBars, BouncingShapes, BroadcastCard };
 
+    /// <summary>The remote's button.</summary>
+    public static AudioClip RemoteClick => _click ??= ToClip("Remote Click", Normalize(NoiseBurst(0.03f, 4711, 0.001f, 0.02f, 2000f, 7000f), 0.4f));
+
     /// <summary>Grey snow for a set that is off.</summary>
     public static Texture2D Static => _static ??= MakeStatic(160, 120, 4242);
 
     [ResetStatics]
-    private static void ResetStatics() { _bars = _shapes = _card = null; _static = null; }
+    private static void ResetStatics() { _bars = _shapes = _card = null; _static = null; _click = null; }
 
     // ---- colour bars ----
 

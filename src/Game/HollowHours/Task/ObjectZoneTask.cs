@@ -14,6 +14,8 @@ public abstract class ObjectZoneTask : TaskBehaviour
 {
     private const float CheckInterval = 0.4f;
     private const int MaxOverlaps = 64;
+    // One wait serves every round of the check: the active zone allocates nothing.
+    private static readonly WaitSeconds CheckWait = Wait.Seconds(CheckInterval);
 
     public int targetCount = 3;
     public string requiredTag = "Grab";
@@ -117,7 +119,7 @@ public abstract class ObjectZoneTask : TaskBehaviour
     {
         while (isTaskActive)
         {
-            yield return Wait.Seconds(CheckInterval);
+            yield return CheckWait;
             if (!isTaskActive) yield break;
             PerformOverlapCheck();
             CheckCompletion();
