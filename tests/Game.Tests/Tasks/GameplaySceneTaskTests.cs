@@ -287,6 +287,10 @@ public sealed class GameplaySceneInteractionTests : IDisposable
             var along = point - eye;
             if (Physics.Raycast(eye, along, out var hit, along.Length() + 0.1f, Physics.DefaultRaycastLayers, QueryTriggers.Collide)
                 && !hit.SceneObject!.Transform.IsChildOf(target.Transform)) continue;
+            // A ray that starts inside furniture does not see it: look back from the target too, so the player is
+            // never stood inside a wardrobe.
+            if (Physics.Raycast(point, -along, out hit, along.Length(), Physics.DefaultRaycastLayers, QueryTriggers.Ignore)
+                && !hit.SceneObject!.Transform.IsChildOf(target.Transform) && hit.SceneObject.Tag != "Player") continue;
             player.TeleportTo(feet, true);
             float yaw = MathF.Atan2(along.X, along.Z);
             float pitch = MathF.Atan2(-along.Y, new Vector2(along.X, along.Z).Length());

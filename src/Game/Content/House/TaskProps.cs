@@ -10,8 +10,6 @@ namespace HollowHours.Content;
 /// </summary>
 public static class TaskProps
 {
-    private static readonly Color Porcelain = new(0.86f, 0.87f, 0.85f);
-    private static readonly Color DarkWood = new(0.32f, 0.22f, 0.15f);
 
     /// <summary>A dark puddle of ink on the floor, on the layer the interaction ray finds.</summary>
     public static CleanInkTask InkStain(string name, Transform parent, Vector3 at, float radius = 0.3f)
