@@ -87,6 +87,8 @@ public static class PlayerRig
         sensor.Range = 18f;
         sensor.RaysPerTarget = 5;
         sensor.BlockingLayers = SightBlockingLayers;
+        // Only the enemies' layer is listed, so the house's hundreds of colliders never crowd a monster out.
+        sensor.DetectionLayers = Layers.GetMask("Enemy");
         sensor.DetectionTags.Add("Monster");
         player.AddComponent<PlayerVisionModule>().sightSensor = sensor;
     }
