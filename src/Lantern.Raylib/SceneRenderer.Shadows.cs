@@ -3,16 +3,13 @@ using Raylib_cs;
 
 namespace Lantern.Raylib;
 
-// Shadow maps. Spots and directional lights share one depth atlas of four tiles; lamps (point lights) get six
-// faces each in a second atlas. Maps of lights that have not moved are kept: only a moving light (the
-// flashlight) is drawn again each frame, so the static lamps and the moon cost nothing once drawn.
+// Shadow maps. Spots and directional lights share one depth atlas of four tiles. Maps of lights that have not
+// moved are kept: only a moving light (the flashlight) is drawn again each frame, so the moonlight costs
+// nothing once drawn. Lamps cast none; what the house hides from them is left out of their lists (LightReach).
 internal sealed unsafe partial class SceneRenderer
 {
     private const int ShadowSlots = 4;
-    private const int ShadowUnit = 5, LampShadowUnit = 6, CookieUnit = 7;
-    private const float LampNear = 0.05f, LampFar = 16f;
-    // New lamp maps drawn per frame at most, so walking into a lit room does not stall one frame.
-    private const int LampRendersPerFrame = 2;
+    private const int ShadowUnit = 5, CookieUnit = 6;
 
     private struct ShadowSlot
     {
@@ -28,9 +25,8 @@ internal sealed unsafe partial class SceneRenderer
 
     private RenderQuality _quality;
     private readonly ShadowSlot[] _slots = new ShadowSlot[ShadowSlots];
-    private ShadowSlot[] _lampSlots = Array.Empty<ShadowSlot>();
-    private uint _shadowFbo, _shadowTexture, _lampFbo, _lampTexture, _emptyDepth;
-    private int _shadowAtlasSize, _lampFaceSize, _lampSlotCount;
+    private uint _shadowFbo, _shadowTexture, _emptyDepth;
+    private int _shadowAtlasSize;
     private uint _depthProgram;
     private int _depthMvp = -1;
     private long _rendererStamp, _lastRendererCount = -1;
@@ -41,13 +37,7 @@ internal sealed unsafe partial class SceneRenderer
     private void UpdateQuality()
     {
         var q = RenderQuality.Of(_engine.App);
-        var over = Environment.GetEnvironmentVariable("LANTERN_Q");
-        if (over is not null)
-        {
-            var f = over.Split(',');
-            q = new RenderQuality(float.Parse(f[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(f[1]), f[2] == "1", int.Parse(f[3]), int.Parse(f[4]), int.Parse(f[5]));
-        }
-        if (!GlExtra.CanCompare) q = q with { ShadowMapSize = 0, ShadowedLamps = 0 };
+        if (!GlExtra.CanCompare) q = q with { ShadowMapSize = 0 };
         if (q == _quality && _emptyDepth != 0) return;
         _quality = q;
         FreeShadowTargets();
@@ -58,13 +48,6 @@ internal sealed unsafe partial class SceneRenderer
         {
             _shadowAtlasSize = q.ShadowMapSize * 2;
             _shadowTexture = NewDepthTarget(_shadowAtlasSize, _shadowAtlasSize, out _shadowFbo);
-        }
-        _lampSlotCount = q.ShadowedLamps;
-        _lampSlots = new ShadowSlot[_lampSlotCount];
-        if (_lampSlotCount > 0)
-        {
-            _lampFaceSize = q.LampShadowSize;
-            _lampTexture = NewDepthTarget(_lampFaceSize * 6, _lampFaceSize * _lampSlotCount, out _lampFbo);
         }
         for (int i = 0; i < ShadowSlots; i++) _slots[i] = default;
     }
@@ -96,9 +79,8 @@ internal sealed unsafe partial class SceneRenderer
     private void FreeShadowTargets()
     {
         if (_shadowFbo != 0) { Rlgl.UnloadFramebuffer(_shadowFbo); Rlgl.UnloadTexture(_shadowTexture); }
-        if (_lampFbo != 0) { Rlgl.UnloadFramebuffer(_lampFbo); Rlgl.UnloadTexture(_lampTexture); }
         if (_emptyDepth != 0) Rlgl.UnloadTexture(_emptyDepth);
-        _shadowFbo = _shadowTexture = _lampFbo = _lampTexture = _emptyDepth = 0;
+        _shadowFbo = _shadowTexture = _emptyDepth = 0;
         _shadowAtlasSize = 0;
     }
 
@@ -122,9 +104,8 @@ internal sealed unsafe partial class SceneRenderer
         UpdateQuality();
         int rendererCount = world.Renderers.Count;
         if (rendererCount != _lastRendererCount) { _lastRendererCount = rendererCount; _rendererStamp++; }
-        for (int i = 0; i < _lightCount; i++) { _lights[i].ShadowSlot = -1; _lights[i].LampSlot = -1; }
+        for (int i = 0; i < _lightCount; i++) _lights[i].ShadowSlot = -1;
         if (_quality.ShadowMapSize > 0) AssignSpotSlots(world);
-        if (_lampSlotCount > 0) AssignLampSlots(world);
     }
 
     private void AssignSpotSlots(RenderWorld world)
@@ -142,7 +123,7 @@ internal sealed unsafe partial class SceneRenderer
             _order[n] = i; _orderScore[n] = score; n++;
         }
         SortByScore(n);
-        n = Math.Min(n, ShadowSlots);
+        n = Math.Min(n, Math.Min(ShadowSlots, _quality.ShadowedLights));
         // Keep lights in the slots they had, so their maps stay valid.
         Span<bool> taken = stackalloc bool[ShadowSlots];
         Span<int> slotOf = stackalloc int[ShadowSlots];
@@ -228,61 +209,6 @@ internal sealed unsafe partial class SceneRenderer
         return any ? all : new Bounds(Vector3.Zero, Vector3.One);
     }
 
-    private void AssignLampSlots(RenderWorld world)
-    {
-        // The nearest shadowed lamps to the camera.
-        int n = 0;
-        for (int i = 0; i < _lightCount && n < _order.Length; i++)
-        {
-            ref var l = ref _lights[i];
-            if (l.Light.Shadows == LightShadows.None || l.Light.Type != LightType.Point) continue;
-            _order[n] = i;
-            _orderScore[n] = -(Vector3.Distance(_cameraPosition, l.Candidate.Position) - l.Candidate.Range * 0.5f);
-            n++;
-        }
-        SortByScore(n);
-        n = Math.Min(n, _lampSlotCount);
-        Span<bool> taken = stackalloc bool[_lampSlotCount];
-        Span<int> slotOf = stackalloc int[n];
-        for (int k = 0; k < n; k++)
-        {
-            slotOf[k] = -1;
-            var light = _lights[_order[k]].Light;
-            for (int s = 0; s < _lampSlotCount; s++)
-            {
-                ref var slot = ref _lampSlots[s];
-                if (taken[s] || !ReferenceEquals(slot.Light, light)) continue;
-                if (slot.Pose != light.Transform.LocalToWorldMatrix || slot.Range != light.Range || slot.Stamp != _rendererStamp) break;
-                slotOf[k] = s; taken[s] = true;
-                break;
-            }
-        }
-        int renders = 0;
-        bool bound = false;
-        for (int k = 0; k < n; k++)
-        {
-            if (slotOf[k] >= 0) { _lights[_order[k]].LampSlot = slotOf[k]; continue; }
-            if (renders == LampRendersPerFrame) continue;
-            // Slots not kept for a wanted lamp are free to draw into.
-            int free = -1;
-            for (int s = 0; s < _lampSlotCount; s++) if (!taken[s]) { free = s; break; }
-            if (free < 0) continue;
-            taken[free] = true;
-            renders++;
-            var l = _lights[_order[k]].Light;
-            ref var slot = ref _lampSlots[free];
-            slot.Light = l; slot.Pose = l.Transform.LocalToWorldMatrix; slot.Range = l.Range; slot.Stamp = _rendererStamp;
-            if (!bound) { BindTarget(_lampFbo, _lampFaceSize * 6, _lampFaceSize * _lampSlotCount); bound = true; }
-            var pos = l.Transform.Position;
-            for (int f = 0; f < 6; f++)
-            {
-                var m = ShadowProjection.CubeFace(pos, f, LampNear, LampFar);
-                DrawCasters(world, m, f * _lampFaceSize, free * _lampFaceSize, _lampFaceSize, _lampFaceSize, l);
-            }
-            _lights[_order[k]].LampSlot = free;
-        }
-    }
-
     private void SortByScore(int n)
     {
         for (int a = 1; a < n; a++)
@@ -297,7 +223,6 @@ internal sealed unsafe partial class SceneRenderer
     /// <summary>Clears one tile and draws every opaque caster the light reaches into it, depth only.</summary>
     private void DrawCasters(RenderWorld world, in Matrix4x4 lightMatrix, int x, int y, int w, int h, Light light)
     {
-        _mapsDrawn++;
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(x, y, w, h);
         Rlgl.EnableScissorTest();
@@ -324,7 +249,7 @@ internal sealed unsafe partial class SceneRenderer
             var bounds = mesh.Bounds.Transformed(worldM);
             if (!_casterFrustum.Intersects(bounds)) continue;
             // The lamp's own shade and bulb would swallow its light.
-            if (bounds.SqrDistance(lightPos) < 0.09f && r.Transform.IsChildOf(fixture)) continue;
+            if (r.Transform.IsChildOf(fixture) && bounds.SqrDistance(lightPos) < 0.25f) continue;
             var gpuMesh = _gpu.GetMesh(mesh);
             if (gpuMesh is null) continue;
             var mvp = worldM * lightMatrix;
@@ -348,7 +273,6 @@ internal sealed unsafe partial class SceneRenderer
     private void BindShadowTextures()
     {
         BindTexture(ShadowUnit, _shadowTexture != 0 ? _shadowTexture : _emptyDepth);
-        BindTexture(LampShadowUnit, _lampTexture != 0 ? _lampTexture : _emptyDepth);
         Texture? cookie = null;
         for (int s = 0; s < ShadowSlots && cookie is null; s++) if (_slots[s].Light is Light l && l.Cookie is not null) cookie = l.Cookie;
         BindTexture(CookieUnit, _gpu.TextureId(cookie ?? Texture2D.White));
@@ -359,7 +283,6 @@ internal sealed unsafe partial class SceneRenderer
     {
         if (program.ShadowAtlas < 0) return;
         SetInt(program.ShadowAtlas, ShadowUnit);
-        SetInt(program.LampShadowAtlas, LampShadowUnit);
         SetInt(program.LightCookie, CookieUnit);
         for (int s = 0; s < ShadowSlots; s++)
         {
@@ -368,9 +291,6 @@ internal sealed unsafe partial class SceneRenderer
         }
         fixed (Vector4* p = _shadowTiles) if (program.ShadowTile >= 0) Rlgl.SetUniform(program.ShadowTile, p, (int)ShaderUniformDataType.Vec4, ShadowSlots);
         SetVec4(program.ShadowParams, new Vector4(_shadowAtlasSize > 0 ? 1f / _shadowAtlasSize : 1f, 0, 0, 0));
-        SetVec4(program.LampShadowParams, _lampSlotCount > 0
-            ? new Vector4(1f / 6f, 1f / _lampSlotCount, LampNear, LampFar)
-            : new Vector4(1f, 1f, LampNear, LampFar));
     }
 
     private readonly Vector4[] _shadowTiles = new Vector4[ShadowSlots];

@@ -35,7 +35,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public Light Light;
         public LightCandidate Candidate;
         public Vector4 Position, Direction, Color, Spot;
-        public int ShadowSlot, LampSlot;
+        public int ShadowSlot;
     }
 
     private DrawItem[] _items = new DrawItem[256];
@@ -110,11 +110,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             catch (Exception e) { Log.Exception(e, _cameras[i]); }
         }
         RestoreRaylibState();
-        if (_debug && _gpu.Frame % 60 == 0) Console.WriteLine($"debug: draws {DrawCallsLastFrame} lights {_lightCount} maps {_mapsDrawn} quality {_quality}");
-        _mapsDrawn = 0;
     }
-    private static readonly bool _debug = Environment.GetEnvironmentVariable("LANTERN_RENDER_DEBUG") == "1";
-    internal int _mapsDrawn;
 
     private void CollectCameras(RenderWorld world)
     {
@@ -180,7 +176,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         var ctx = new RenderingContext { Camera = cam, Width = w, Height = h };
         int next = RunPasses(passes, 0, (int)RenderPassEvent.AfterRenderingOpaques - 1, ctx, screenW, screenH);
-        if (_depthPrepass) DrawDepthPrepass();
+        DrawDepthPrepass();
         DrawList(_opaque, _opaqueCount, transparent: false);
         next = RunPasses(passes, next, (int)RenderPassEvent.AfterRenderingTransparents - 1, ctx, screenW, screenH);
         DrawList(_transparent, _transparentCount, transparent: true);
@@ -235,7 +231,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 Light = l,
                 Candidate = candidate,
                 ShadowSlot = -1,
-                LampSlot = -1,
                 Position = new Vector4(pos, l.Type == LightType.Directional ? 0 : l.Type == LightType.Point ? 1 : 2),
                 Direction = new Vector4(dir, 0),
                 Color = new Vector4(c.R * l.Intensity, c.G * l.Intensity, c.B * l.Intensity, l.Range),
@@ -256,7 +251,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             ref var l = ref _lights[_candidate[k]];
             if (l.Light.Type == LightType.Point && l.Light.Shadows != LightShadows.None
-                && !_reach.Reaches(l.Light, renderer, bounds, settings.LightBlockingLayers)) continue;
+                && !_reach.Reaches(l.Light, renderer, bounds, settings.LightBlockingLayers, _gpu.Frame)) continue;
             _candidate[kept++] = _candidate[k];
         }
         n = kept;
@@ -330,8 +325,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         Rlgl.DisableVertexArray();
     }
-
-    private static readonly bool _depthPrepass = Environment.GetEnvironmentVariable("LANTERN_PREPASS") != "0";
 
     /// <summary>
     /// Lays down the opaque depth first with a shader that writes nothing else, so the lit shader then runs
@@ -414,7 +407,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             ref var l = ref _lights[_lightPool[item.LightStart + k]];
             _upPos[k] = l.Position; _upColor[k] = l.Color;
             _upDir[k] = new Vector4(l.Direction.X, l.Direction.Y, l.Direction.Z, l.ShadowSlot);
-            _upSpot[k] = new Vector4(l.Spot.X, l.Spot.Y, ShadowFlags(ref l), l.LampSlot);
+            _upSpot[k] = new Vector4(l.Spot.X, l.Spot.Y, ShadowFlags(ref l), 0);
         }
         SetInt(program.LightCount, n);
         if (n == 0) return;

@@ -45,7 +45,7 @@ internal sealed unsafe class ShaderPrograms : IDisposable
         private Locations[] _byProperty = Array.Empty<Locations>();
         public int Mvp, Model, Normal, View, Projection, Time, UnscaledTime, ScreenParams;
         public int LightCount, LightPosition, LightDirection, LightColor, LightSpot, Ambient, CameraPosition;
-        public int ShadowAtlas, LampShadowAtlas, LightCookie, ShadowTile, ShadowParams, LampShadowParams;
+        public int ShadowAtlas, LightCookie, ShadowTile, ShadowParams;
         public readonly int[] ShadowMatrix = new int[4];
         public long GlobalsStamp = -1;     // camera frame whose globals were last uploaded
 
@@ -134,8 +134,8 @@ internal sealed unsafe class ShaderPrograms : IDisposable
         p.LightCount = Loc(id, "_LightCount"); p.LightPosition = Loc(id, "_LightPosition"); p.LightDirection = Loc(id, "_LightDirection");
         p.LightColor = Loc(id, "_LightColor"); p.LightSpot = Loc(id, "_LightSpot");
         p.Ambient = Loc(id, "_AmbientLight"); p.CameraPosition = Loc(id, "_CameraPosition");
-        p.ShadowAtlas = Loc(id, "_ShadowAtlas"); p.LampShadowAtlas = Loc(id, "_LampShadowAtlas"); p.LightCookie = Loc(id, "_LightCookie");
-        p.ShadowTile = Loc(id, "_ShadowTile"); p.ShadowParams = Loc(id, "_ShadowParams"); p.LampShadowParams = Loc(id, "_LampShadowParams");
+        p.ShadowAtlas = Loc(id, "_ShadowAtlas"); p.LightCookie = Loc(id, "_LightCookie");
+        p.ShadowTile = Loc(id, "_ShadowTile"); p.ShadowParams = Loc(id, "_ShadowParams");
         for (int i = 0; i < p.ShadowMatrix.Length; i++) p.ShadowMatrix[i] = Loc(id, "_ShadowMatrix" + i);
         return p;
     }

@@ -6,7 +6,7 @@ uniform int _LightCount;
 uniform vec4 _LightPosition[LANTERN_MAX_LIGHTS];   // xyz position, w type: 0 directional, 1 point, 2 spot
 uniform vec4 _LightDirection[LANTERN_MAX_LIGHTS];  // xyz the way the light shines (unit), w shadow map slot (-1 none)
 uniform vec4 _LightColor[LANTERN_MAX_LIGHTS];      // rgb colour x intensity, w range in metres
-uniform vec4 _LightSpot[LANTERN_MAX_LIGHTS];       // x cos(half cone), y cos(half inner cone), z 1 cookie + 2 soft shadow, w lamp shadow slot (-1 none)
+uniform vec4 _LightSpot[LANTERN_MAX_LIGHTS];       // x cos(half cone), y cos(half inner cone), z 1 cookie + 2 soft shadow
 uniform vec3 _AmbientLight;                        // ambient colour x intensity
 uniform vec3 _CameraPosition;
 
@@ -16,9 +16,6 @@ uniform mat4 _ShadowMatrix0, _ShadowMatrix1, _ShadowMatrix2, _ShadowMatrix3;
 uniform vec4 _ShadowTile[LANTERN_SHADOWS];         // xy atlas origin, z size (uv), w world texel at 1 m (perspective) or flat (ortho, negative)
 uniform vec4 _ShadowParams;                        // x atlas texel (uv)
 uniform sampler2D _LightCookie;                    // the beam's pattern over the spot's cone
-// Lamps: six faces in a row per slot, in their own atlas.
-uniform sampler2DShadow _LampShadowAtlas;
-uniform vec4 _LampShadowParams;                    // x face size (uv x), y face size (uv y), z near, w far
 
 // Smooth fall-off that reaches exactly 0 at the range.
 float LanternAttenuation(float dist, float range)
@@ -39,13 +36,14 @@ mat4 LanternShadowMatrix(int slot)
 
 float LanternFilteredShadow(sampler2DShadow map, vec2 uv, float depth, vec2 texel, vec4 clampRect, bool soft)
 {
-    // One tap is already a bilinear 2x2 comparison; soft adds three more about a texel apart.
-    if (!soft) return texture(map, vec3(clamp(uv, clampRect.xy, clampRect.zw), depth));
+    // One tap is already a bilinear 2x2 comparison; soft adds three more about a texel apart. Explicit level 0:
+    // the maps have no mipmaps, and the software rasteriser then skips working out derivatives.
+    if (!soft) return textureLod(map, vec3(clamp(uv, clampRect.xy, clampRect.zw), depth), 0.0);
     float s = 0.0;
-    s += texture(map, vec3(clamp(uv + vec2(-0.7, -0.3) * texel, clampRect.xy, clampRect.zw), depth));
-    s += texture(map, vec3(clamp(uv + vec2(0.3, -0.7) * texel, clampRect.xy, clampRect.zw), depth));
-    s += texture(map, vec3(clamp(uv + vec2(-0.3, 0.7) * texel, clampRect.xy, clampRect.zw), depth));
-    s += texture(map, vec3(clamp(uv + vec2(0.7, 0.3) * texel, clampRect.xy, clampRect.zw), depth));
+    s += textureLod(map, vec3(clamp(uv + vec2(-0.7, -0.3) * texel, clampRect.xy, clampRect.zw), depth), 0.0);
+    s += textureLod(map, vec3(clamp(uv + vec2(0.3, -0.7) * texel, clampRect.xy, clampRect.zw), depth), 0.0);
+    s += textureLod(map, vec3(clamp(uv + vec2(-0.3, 0.7) * texel, clampRect.xy, clampRect.zw), depth), 0.0);
+    s += textureLod(map, vec3(clamp(uv + vec2(0.7, 0.3) * texel, clampRect.xy, clampRect.zw), depth), 0.0);
     return s * 0.25;
 }
 
@@ -61,36 +59,12 @@ float LanternSpotShadow(int slot, vec3 position, vec3 normal, vec3 toLight, floa
     vec4 c = LanternShadowMatrix(slot) * vec4(p, 1.0);
     if (c.w <= 0.0) return 0.0;
     vec3 ndc = c.xyz / c.w;
-    if (cookie) pattern = texture(_LightCookie, ndc.xy * 0.5 + 0.5).rgb;
+    if (cookie) pattern = textureLod(_LightCookie, ndc.xy * 0.5 + 0.5, 0.0).rgb;
     if (abs(ndc.x) >= 1.0 || abs(ndc.y) >= 1.0 || ndc.z >= 1.0) return 1.0;
     vec2 uv = tile.xy + (ndc.xy * 0.5 + 0.5) * tile.z;
     vec2 texel = vec2(_ShadowParams.x);
     vec4 rect = vec4(tile.xy + texel * 0.5, tile.xy + vec2(tile.z) - texel * 0.5);
     return LanternFilteredShadow(_ShadowAtlas, uv, ndc.z * 0.5 + 0.5 - 0.0002, texel, rect, soft);
-}
-
-// A lamp's shadow from its six faces: the face is the axis the point lies furthest along.
-float LanternLampShadow(int slot, vec3 position, vec3 normal, vec3 lampPosition)
-{
-    vec3 d = position - lampPosition;
-    float dist = length(d);
-    // Faces of 90 degrees: a texel spans about 2 * dist / size metres.
-    float size = 1.0 / _LampShadowParams.x;
-    d += normal * (2.5 * dist / max(size, 1.0) + 0.01);
-    vec3 a = abs(d);
-    float face, major;
-    vec2 st;
-    if (a.x >= a.y && a.x >= a.z) { major = a.x; face = d.x > 0.0 ? 0.0 : 1.0; st = vec2(d.x > 0.0 ? -d.z : d.z, d.y); }
-    else if (a.y >= a.z) { major = a.y; face = d.y > 0.0 ? 2.0 : 3.0; st = vec2(d.x, d.y > 0.0 ? -d.z : d.z); }
-    else { major = a.z; face = d.z > 0.0 ? 4.0 : 5.0; st = vec2(d.z > 0.0 ? d.x : -d.x, d.y); }
-    vec2 local = st / major * 0.5 + 0.5;
-    float n = _LampShadowParams.z, f = _LampShadowParams.w;
-    float depth = ((f + n) / (f - n) - 2.0 * f * n / ((f - n) * major)) * 0.5 + 0.5;
-    vec2 faceSize = _LampShadowParams.xy;
-    vec2 origin = vec2(face, float(slot)) * faceSize;
-    vec2 texel = faceSize / size;
-    vec4 rect = vec4(origin + texel * 0.5, origin + faceSize - texel * 0.5);
-    return LanternFilteredShadow(_LampShadowAtlas, origin + local * faceSize, depth - 0.0005, texel, rect, false);
 }
 
 // Diffuse light plus a soft highlight reaching a surface point; add ambient yourself. Rough surfaces
@@ -136,10 +110,6 @@ vec3 LanternDirectLight(vec3 position, vec3 normal, float smoothness, out vec3 s
             float flags = _LightSpot[i].z;
             float lit = LanternSpotShadow(slot, position, normal, toLight, dist, mod(flags, 2.0) > 0.5, flags > 1.5, pattern);
             light *= pattern * lit;
-        }
-        else if (_LightSpot[i].w >= 0.0)
-        {
-            light *= LanternLampShadow(int(_LightSpot[i].w), position, normal, lp.xyz);
         }
         diffuse += light * ndl;
         if (shiny)

@@ -24,8 +24,9 @@ public sealed class Light : Behaviour
     /// <summary>Full angle of the spot's bright core in degrees, 0..<see cref="SpotAngle"/>.</summary>
     public float InnerSpotAngle { get => MathF.Min(_innerSpotAngle, _spotAngle); set => _innerSpotAngle = Math.Clamp(value, 0f, 179f); }
     /// <summary>
-    /// Whether it casts shadows: spots and directional lights through a shadow map (filtered when soft), points
-    /// (lamps) through six faces for the nearest few. The quality level sets their size and how many lamps.
+    /// Whether it casts shadows: spots and directional lights through a shadow map (filtered when soft, and when
+    /// the light moves, as the flashlight does); for points (lamps) the colliders between the lamp and a renderer
+    /// keep its light off it. The quality level sets the maps' size.
     /// </summary>
     public LightShadows Shadows { get; set; } = LightShadows.None;
     /// <summary>A spot's beam pattern over its cone (centre of the texture on the axis); needs <see cref="Shadows"/>.</summary>

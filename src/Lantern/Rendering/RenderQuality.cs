@@ -2,15 +2,15 @@ namespace Lantern;
 
 /// <summary>
 /// What the renderer spends at one quality level: the 3D image's scale (drawn smaller and stretched to the
-/// window), the shadow maps' size and filtering, how many lamps get shadows, and the lights per object.
+/// window), the shadow maps' size and filtering, how many lights cast shadows (the flashlight first), and the
+/// lights per object.
 /// Window multisampling is never asked for: on software GL it multiplies the pixel work.
 /// </summary>
 public readonly record struct RenderQuality(
     float RenderScale,
     int ShadowMapSize,
     bool SoftShadows,
-    int ShadowedLamps,
-    int LampShadowSize,
+    int ShadowedLights,
     int MaxLightsPerObject)
 {
     /// <summary>The most lights the lit shader loops over.</summary>
@@ -24,10 +24,10 @@ public readonly record struct RenderQuality(
         int tier = (int)MathF.Round(Math.Clamp(level, 0, top) * 3f / top);
         return tier switch
         {
-            0 => new RenderQuality(0.5f, 512, SoftShadows: false, ShadowedLamps: 0, LampShadowSize: 128, MaxLightsPerObject: 4),
-            1 => new RenderQuality(0.75f, 512, SoftShadows: false, ShadowedLamps: 2, LampShadowSize: 128, MaxLightsPerObject: 6),
-            2 => new RenderQuality(1f, 1024, SoftShadows: true, ShadowedLamps: 4, LampShadowSize: 256, MaxLightsPerObject: 8),
-            _ => new RenderQuality(1f, 1024, SoftShadows: true, ShadowedLamps: 6, LampShadowSize: 256, MaxLightsPerObject: 8),
+            0 => new RenderQuality(0.5f, 512, SoftShadows: false, ShadowedLights: 1, MaxLightsPerObject: 4),
+            1 => new RenderQuality(0.75f, 512, SoftShadows: false, ShadowedLights: 2, MaxLightsPerObject: 6),
+            2 => new RenderQuality(1f, 1024, SoftShadows: true, ShadowedLights: 3, MaxLightsPerObject: 8),
+            _ => new RenderQuality(1f, 1024, SoftShadows: true, ShadowedLights: 4, MaxLightsPerObject: 8),
         };
     }
 
@@ -35,6 +35,6 @@ public readonly record struct RenderQuality(
     public static RenderQuality Of(AppState app)
     {
         var q = ForLevel(app.QualityLevel, app.QualityLevelNames.Count);
-        return app.ShadowsEnabled ? q : q with { ShadowMapSize = 0, ShadowedLamps = 0 };
+        return app.ShadowsEnabled ? q : q with { ShadowMapSize = 0, ShadowedLights = 0 };
     }
 }

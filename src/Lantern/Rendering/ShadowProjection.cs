@@ -4,15 +4,9 @@ namespace Lantern;
 
 /// <summary>
 /// Light-space matrices for shadow maps, built from a light's own axes (row vectors, clip depth -1..1).
-/// Lamps use six faces of 90 degrees; the lit shader picks a face by the axis a point lies furthest along,
-/// with the same axes as <see cref="CubeFace"/>.
 /// </summary>
 public static class ShadowProjection
 {
-    private static readonly Vector3[] FaceForward = { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
-    private static readonly Vector3[] FaceRight = { -Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitX, Vector3.UnitX, Vector3.UnitX, -Vector3.UnitX };
-    private static readonly Vector3[] FaceUp = { Vector3.UnitY, Vector3.UnitY, -Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitY, Vector3.UnitY };
-
     /// <summary>
     /// x and y scaled by <paramref name="sx"/> and <paramref name="sy"/> (over the distance along
     /// <paramref name="forward"/> when <paramref name="perspective"/>), depth -1 at <paramref name="near"/> to 1 at <paramref name="far"/>.
@@ -29,19 +23,6 @@ public static class ShadowProjection
         }
         float s = 2f / (far - near);
         return Columns(cx, cy, new Vector4(forward * s, (df - (far + near) * 0.5f) * s), new Vector4(0, 0, 0, 1));
-    }
-
-    /// <summary>Face <paramref name="face"/> (0..5: +x, −x, +y, −y, +z, −z) of a lamp at <paramref name="origin"/>.</summary>
-    public static Matrix4x4 CubeFace(Vector3 origin, int face, float near, float far)
-        => LightMatrix(origin, FaceForward[face], FaceRight[face], FaceUp[face], 1f, 1f, near, far, perspective: true);
-
-    /// <summary>The face the shader reads for a point at <paramref name="offset"/> from the lamp.</summary>
-    public static int FaceOf(Vector3 offset)
-    {
-        var a = Vector3.Abs(offset);
-        if (a.X >= a.Y && a.X >= a.Z) return offset.X > 0 ? 0 : 1;
-        if (a.Y >= a.Z) return offset.Y > 0 ? 2 : 3;
-        return offset.Z > 0 ? 4 : 5;
     }
 
     private static Matrix4x4 Columns(Vector4 c1, Vector4 c2, Vector4 c3, Vector4 c4) => new(

@@ -65,4 +65,19 @@ public class LightReachTests
         Assert.True(rooms.Reaches(chair, size));
         Assert.Equal(2, rooms.Reach.Count);
     }
+
+    [Fact]
+    public void A_wall_taken_away_lets_the_light_through_once_the_answer_is_asked_again()
+    {
+        using var rooms = new Rooms();
+        var size = new Vector3(0.5f, 1f, 0.5f);
+        var chair = rooms.Thing(new Vector3(2f, 0.5f, -1f), size, solid: false);
+        rooms.Scene.Frames(1);
+        bool Ask(long frame) => rooms.Reach.Reaches(rooms.Lamp, chair, new Bounds(chair.Transform.Position, size), Lantern.Physics.DefaultRaycastLayers, frame);
+        Assert.False(Ask(1));
+        rooms.Scene.Host.Scenes.Find("Wall South")!.SetActive(false);   // a door swung open
+        rooms.Scene.Frames(1);
+        Assert.False(Ask(2));                                            // the kept answer, for now
+        Assert.True(Ask(2 + 2 * LightReach.RecheckFrames));
+    }
 }

@@ -102,8 +102,8 @@ public class RenderQualityTests
             var upper = RenderQuality.ForLevel(level, levels);
             Assert.True(lower.RenderScale <= upper.RenderScale, $"render scale at {level}");
             Assert.True(lower.ShadowMapSize <= upper.ShadowMapSize, $"shadow size at {level}");
-            Assert.True(lower.ShadowedLamps <= upper.ShadowedLamps, $"lamps at {level}");
             Assert.True(lower.MaxLightsPerObject <= upper.MaxLightsPerObject, $"lights at {level}");
+            Assert.True(lower.ShadowedLights <= upper.ShadowedLights, $"shadowed lights at {level}");
             Assert.True(!lower.SoftShadows || upper.SoftShadows, $"soft shadows at {level}");
         }
     }
@@ -118,7 +118,7 @@ public class RenderQualityTests
         var q = RenderQuality.ForLevel(level, 4);
         Assert.Equal(scale, q.RenderScale);
         Assert.InRange(q.MaxLightsPerObject, 1, RenderQuality.ShaderLightLimit);
-        Assert.True(q.ShadowMapSize > 0, "the flashlight keeps a shadow at every level");
+        Assert.True(q.ShadowMapSize > 0 && q.ShadowedLights >= 1, "the flashlight keeps a shadow at every level");
     }
 
     [Fact]
@@ -131,7 +131,7 @@ public class RenderQualityTests
         app.ShadowsEnabled = false;
         var q = RenderQuality.Of(app);
         Assert.Equal(0, q.ShadowMapSize);
-        Assert.Equal(0, q.ShadowedLamps);
+        Assert.Equal(0, q.ShadowedLights);
     }
 }
 
@@ -157,23 +157,6 @@ public class ShadowProjectionTests
         var edge = Ndc(m, origin + new Vector3(MathF.Tan(half) * 4f, 0, 4f));
         Assert.Equal(1f, edge.X, 3);
         Assert.True(Ndc(m, origin + new Vector3(0, 0, 5f)).Z < far.Z);
-    }
-
-    [Fact]
-    public void Every_cube_face_sees_the_points_the_shader_reads_from_it()
-    {
-        var lamp = new Vector3(-2, 1.5f, 4);
-        var rng = new Random(3);
-        for (int i = 0; i < 200; i++)
-        {
-            var offset = new Vector3((float)rng.NextDouble() * 2 - 1, (float)rng.NextDouble() * 2 - 1, (float)rng.NextDouble() * 2 - 1) * 3f;
-            if (offset.Length() < 0.2f) continue;
-            int face = ShadowProjection.FaceOf(offset);
-            var ndc = Ndc(ShadowProjection.CubeFace(lamp, face, 0.05f, 16f), lamp + offset);
-            Assert.InRange(ndc.X, -1.0001f, 1.0001f);
-            Assert.InRange(ndc.Y, -1.0001f, 1.0001f);
-            Assert.InRange(ndc.Z, -1f, 1f);
-        }
     }
 
     [Fact]

@@ -63,13 +63,16 @@ public static class Doors
         float w = width - 2f * Gap, h = height - Gap;
         var door = Leaf(name, parent, hinge, MathUtil.LookRotation(look, Vector3.UnitY), w, h, houseDoor);
         var panel = door.Transform;
-        HousePieces.Piece("Panel", panel, new Vector3(w * 0.5f, h * 0.5f + Gap, 0f), Mesh.Box(new Vector3(w, h, LeafThickness)), material ?? InnerLeaf);
+        var body = new SceneObject("Body", panel).Transform;
+        HousePieces.Piece("Panel", body, new Vector3(w * 0.5f, h * 0.5f + Gap, 0f), Mesh.Box(new Vector3(w, h, LeafThickness)), material ?? InnerLeaf);
         // Raised mouldings on each face, so the leaf reads as a panel door and its turn is seen.
         for (int face = -1; face <= 1; face += 2)
         {
-            HousePieces.Piece("Moulding Top", panel, new Vector3(w * 0.5f, h * 0.72f, face * (LeafThickness * 0.5f + 0.005f)), Mesh.Box(new Vector3(w * 0.7f, h * 0.38f, 0.01f)), Frame);
-            HousePieces.Piece("Moulding Bottom", panel, new Vector3(w * 0.5f, h * 0.25f, face * (LeafThickness * 0.5f + 0.005f)), Mesh.Box(new Vector3(w * 0.7f, h * 0.3f, 0.01f)), Frame);
+            HousePieces.Piece("Moulding Top", body, new Vector3(w * 0.5f, h * 0.72f, face * (LeafThickness * 0.5f + 0.005f)), Mesh.Box(new Vector3(w * 0.7f, h * 0.38f, 0.01f)), Frame);
+            HousePieces.Piece("Moulding Bottom", body, new Vector3(w * 0.5f, h * 0.25f, face * (LeafThickness * 0.5f + 0.005f)), Mesh.Box(new Vector3(w * 0.7f, h * 0.3f, 0.01f)), Frame);
         }
+        // One draw per material; the handle stays apart, since a break hides it.
+        MeshMerge.Bake(body.SceneObject);
         door.doorHandleObject = Handle(panel, new Vector3(w - 0.08f, HandleHeight, 0f));
         // A positive turn about the leaf's up axis sends its free edge backward (toward its own -z).
         bool forwardIsNegative = !hingeOnRight;
@@ -108,12 +111,14 @@ public static class Doors
         // The leaf's origin is its left edge; its local +x runs along the wall to the right.
         var door = Leaf(name, parent, centre - right * (w * 0.5f), MathUtil.LookRotation(facing, Vector3.UnitY), w, h, houseDoor: true);
         var panel = door.Transform;
+        var body = new SceneObject("Body", panel).Transform;
         const float rail = 0.07f;
-        HousePieces.Piece("Top Rail", panel, new Vector3(w * 0.5f, h - rail * 0.5f + Gap, 0f), Mesh.Box(new Vector3(w, rail, LeafThickness)), Frame);
-        HousePieces.Piece("Bottom Rail", panel, new Vector3(w * 0.5f, rail + Gap, 0f), Mesh.Box(new Vector3(w, rail * 2f, LeafThickness)), Frame);
-        HousePieces.Piece("Left Stile", panel, new Vector3(rail * 0.5f, h * 0.5f + Gap, 0f), Mesh.Box(new Vector3(rail, h, LeafThickness)), Frame);
-        HousePieces.Piece("Right Stile", panel, new Vector3(w - rail * 0.5f, h * 0.5f + Gap, 0f), Mesh.Box(new Vector3(rail, h, LeafThickness)), Frame);
-        HousePieces.Piece("Glass", panel, new Vector3(w * 0.5f, h * 0.5f + Gap + rail * 0.5f, 0f), Mesh.Box(new Vector3(w - 2f * rail, h - 3f * rail, 0.01f)), Glass);
+        HousePieces.Piece("Top Rail", body, new Vector3(w * 0.5f, h - rail * 0.5f + Gap, 0f), Mesh.Box(new Vector3(w, rail, LeafThickness)), Frame);
+        HousePieces.Piece("Bottom Rail", body, new Vector3(w * 0.5f, rail + Gap, 0f), Mesh.Box(new Vector3(w, rail * 2f, LeafThickness)), Frame);
+        HousePieces.Piece("Left Stile", body, new Vector3(rail * 0.5f, h * 0.5f + Gap, 0f), Mesh.Box(new Vector3(rail, h, LeafThickness)), Frame);
+        HousePieces.Piece("Right Stile", body, new Vector3(w - rail * 0.5f, h * 0.5f + Gap, 0f), Mesh.Box(new Vector3(rail, h, LeafThickness)), Frame);
+        HousePieces.Piece("Glass", body, new Vector3(w * 0.5f, h * 0.5f + Gap + rail * 0.5f, 0f), Mesh.Box(new Vector3(w - 2f * rail, h - 3f * rail, 0.01f)), Glass);
+        MeshMerge.Bake(body.SceneObject);
         float latchX = towardRight ? rail * 0.5f + 0.03f : w - rail * 0.5f - 0.03f;
         door.doorHandleObject = Handle(panel, new Vector3(latchX, HandleHeight, 0f), pull: true);
         door.doorType = DoorSystemCallback.DoorType.Translation;
@@ -219,6 +224,7 @@ public static class Doors
                 new Vector3(-0.055f, 0f, face * (LeafThickness * 0.5f + 0.02f)), PropMeshes.DoorHandle, Brass);
             lever.Transform.LocalRotation = face < 0 ? MathUtil.FromEuler(0f, 0f, 180f) : MathUtil.FromEuler(0f, 180f, 0f);
         }
+        MeshMerge.Bake(handle);
         return handle;
     }
 

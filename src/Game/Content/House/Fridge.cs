@@ -30,7 +30,8 @@ public static class Fridge
         var root = new SceneObject("Fridge", parent);
         root.Transform.Position = floorCentre;
         root.Transform.Rotation = MathUtil.LookRotation(new Vector3(facing.X, 0f, facing.Z), Vector3.UnitY);
-        var t = root.Transform;
+        // The cabinet's parts under one object, folded into a draw per material once built.
+        var t = new SceneObject("Cabinet", root.Transform).Transform;
         float w = Size.X, h = Size.Y, d = Size.Z;
         const float wall = 0.04f, doorDepth = 0.06f;
         float body = d - doorDepth;
@@ -46,6 +47,8 @@ public static class Fridge
         for (int i = 0; i < 2; i++)
             HousePieces.Piece($"Shelf {i + 1}", t, new Vector3(0f, 0.45f + 0.38f * i, -doorDepth * 0.5f), Mesh.Box(new Vector3(w - 2 * wall, 0.01f, body - 0.04f)), ShelfGlass);
         Groceries(t, body, doorDepth);
+        MeshMerge.Bake(t.SceneObject, solids: true);
+        t = root.Transform;
 
         var top = Door("Freezer Door", t, new Vector3(-w * 0.5f, split + 0.01f, d * 0.5f - doorDepth), w, FreezerHeight - 0.02f, doorDepth);
         var bottom = Door("Fridge Door", t, new Vector3(-w * 0.5f, 0.11f, d * 0.5f - doorDepth), w, split - 0.13f, doorDepth);
@@ -69,6 +72,7 @@ public static class Fridge
         HousePieces.Piece("Handle", leaf.Transform, new Vector3(width - 0.06f, height * 0.5f, depth + 0.02f), Mesh.Box(new Vector3(0.025f, MathF.Min(0.3f, height * 0.6f), 0.025f)), Material.Lit(new Color(0.55f, 0.56f, 0.58f)));
         leaf.AddComponent<InteractableCursorInfo>();
         Doors.Spatial(leaf.AddComponent<AudioSource>());
+        MeshMerge.Bake(leaf);
         var door = leaf.AddComponent<DoorSystemCallback>();
         // The free (right) edge swings out toward the front: a negative turn about up.
         door.rotationAxis = -Vector3.UnitY;

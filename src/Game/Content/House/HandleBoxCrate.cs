@@ -24,7 +24,7 @@ public static class HandleBoxCrate
         box.Size = size;
         crate.AddComponent<InteractableCursorInfo>();
         crate.AddComponent<Highlight>();
-        var t = crate.Transform;
+        var t = new SceneObject("Boards", crate.Transform).Transform;
         const float board = 0.025f;
         var wood = HouseMaterials.Crate;
         HousePieces.Piece("Bottom", t, new Vector3(0f, board * 0.5f, 0f), Mesh.Box(new Vector3(size.X, board, size.Z)), wood);
@@ -35,6 +35,8 @@ public static class HandleBoxCrate
         // Stencilled label on the front, so the crate reads as the handles' box from across the hall.
         HousePieces.Piece("Label", t, new Vector3(0f, size.Y * 0.55f, size.Z * 0.5f + 0.002f), Mesh.Box(new Vector3(size.X * 0.6f, 0.08f, 0.003f)), Material.Lit(new Color(0.85f, 0.82f, 0.7f)));
 
+        MeshMerge.Bake(t.SceneObject);
+        t = crate.Transform;
         var handleBox = crate.AddComponent<HandleBox>();
         handleBox.handlesPerNight = 10;
         handleBox.spawnOffset = new Vector3(0f, 0.5f, 0f);
