@@ -6,7 +6,7 @@ namespace HollowHours.Benchmarks;
 
 /// <summary>
 /// Steps scenes headless and prints the mean frame time and the bytes allocated per frame.
-/// Run: dotnet run -c Release --project tests/Benchmarks [-- frames [nav]]; "nav" measures only the navigation paths.
+/// Run: dotnet run -c Release --project tests/Benchmarks [-- frames [nav]]; "nav" measures only the navigation paths, "skin" only the skinned figures.
 /// </summary>
 public static class Program
 {
@@ -14,6 +14,7 @@ public static class Program
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 2000;
         if (args.Length > 1 && args[1] == "nav") { NavigationPaths(); return 0; }
+        if (args.Length > 1 && args[1] == "skin") { MeasureFigures(frames); return 0; }
         Measure("1000 empty behaviours", frames, scene =>
         {
             for (int i = 0; i < 1000; i++) new SceneObject("Empty " + i).AddComponent<EmptyBehaviour>();
@@ -39,9 +40,18 @@ public static class Program
         }
         MeasureGameplay("The Gameplay scene at night", frames, swingDoors: false);
         MeasureGameplay("The Gameplay scene at night, every door swinging open and shut", frames, swingDoors: true);
+        MeasureFigures(frames);
         NavigationPaths();
         return 0;
     }
+
+    private static void MeasureFigures(int frames) =>
+        Measure("Four skinned figures walking, heads turning toward a target", frames, scene =>
+        {
+            var target = new SceneObject("Target").Transform;
+            target.Position = new System.Numerics.Vector3(0f, 1.6f, 4f);
+            for (int i = 0; i < 4; i++) BenchFigure.Build(new System.Numerics.Vector3(i * 2f - 3f, 0f, 0f), target);
+        });
 
     /// <summary>Paths on the grid baked from the Gameplay scene's house and yard, doors closed and not carving.</summary>
     private static void NavigationPaths()

@@ -19,8 +19,17 @@ public sealed partial class Mesh : Asset
     public Mesh() { }
     public Mesh(string name) { Name = name; }
 
+    private int _version;
+
     /// <summary>Bumped on every change; the host uploads the mesh again when it moves.</summary>
-    public int Version { get; private set; }
+    public int Version
+    {
+        get => _version;
+        private set { _version = value; ShapeVersion = value; }
+    }
+
+    /// <summary>Moves with every change but <see cref="MarkVerticesChanged"/>: while it stands, the host may rewrite the vertex buffers in place.</summary>
+    internal int ShapeVersion { get; private set; }
     public Bounds Bounds { get; set; }
 
     public int VertexCount => _vertices.Length;
@@ -107,6 +116,9 @@ public sealed partial class Mesh : Asset
 
     /// <summary>Call after editing the arrays in place.</summary>
     public void MarkChanged() => Version++;
+
+    /// <summary>Call after rewriting positions or normals in place (same count, same triangles): the host updates its vertex buffers without rebuilding them.</summary>
+    public void MarkVerticesChanged() => _version++;
 
     public void Clear()
     {

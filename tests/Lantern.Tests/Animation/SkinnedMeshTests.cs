@@ -1,0 +1,105 @@
+using System.Numerics;
+using Lantern;
+
+namespace Lantern.Tests.Animation;
+
+public sealed class SkinnedMeshTests : IDisposable
+{
+    private readonly FigureFixture _f = new();
+    private readonly SkinnedMesh _skin;
+    private readonly int _bodyFirst, _armFirst, _duck;
+    private static readonly Vector3 ArmJoint = new(0.25f, 1.5f, 0f);
+
+    public SkinnedMeshTests()
+    {
+        var data = new SkinnedMeshData("Figure");
+        _bodyFirst = data.AddPart(Mesh.Box(new Vector3(0.4f, 0.6f, 0.3f)), "Spine", Matrix4x4.CreateTranslation(0f, 1.3f, 0f));
+        // The arm hangs 0.3 m out along +x from its joint.
+        _armFirst = data.AddPart(Mesh.Box(new Vector3(0.3f, 0.1f, 0.1f)), "Arm", Matrix4x4.CreateTranslation(ArmJoint + new Vector3(0.15f, 0f, 0f)), 1);
+        _duck = data.AddBlendShape("duck", (i, p, bone) => bone == "Spine" ? new Vector3(0f, -0.2f, 0f) : Vector3.Zero);
+        _skin = _f.Root.AddComponent<SkinnedMesh>();
+        _skin.Rig = _f.Rig;
+        _skin.Data = data;
+        _f.Steps(1);
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    private Vector3 V(int i) => _skin.Mesh!.Vertices[i];
+
+    [Fact]
+    public void At_rest_the_mesh_is_its_bind_pose_and_is_drawn_by_the_objects_renderer()
+    {
+        Assert.Same(_skin.Mesh, _f.Root.GetComponent<MeshRenderer>()!.Mesh);
+        Assert.Equal(2, _skin.Mesh!.SubMeshCount);
+        var box = Mesh.Box(new Vector3(0.4f, 0.6f, 0.3f));
+        for (int i = 0; i < box.VertexCount; i++)
+            Assert.True(Vector3.Distance(box.Vertices[i] + new Vector3(0f, 1.3f, 0f), V(_bodyFirst + i)) < 1e-5f);
+    }
+
+    [Fact]
+    public void Turning_a_bone_moves_its_own_vertices_about_its_joint_and_no_others()
+    {
+        var body = V(_bodyFirst);
+        float reach = 0f;
+        for (int i = _armFirst; i < _skin.Mesh!.VertexCount; i++) reach = MathF.Max(reach, V(i).X - ArmJoint.X);
+        _f.Arm.LocalRotation = MathUtil.FromEuler(0f, 0f, 90f);
+        _f.Steps(1);
+        Assert.Equal(body, V(_bodyFirst));
+        float up = 0f;
+        for (int i = _armFirst; i < _skin.Mesh!.VertexCount; i++)
+        {
+            up = MathF.Max(up, V(i).Y - ArmJoint.Y);
+            Assert.True(MathF.Abs(V(i).X - ArmJoint.X) <= 0.0501f, "the arm now hangs along y, as thick as it was");
+        }
+        Assert.Equal(reach, up, 3);
+        Assert.True(_skin.Mesh!.Bounds.Max.Y >= ArmJoint.Y + up - 1e-4f, "the bounds follow the pose");
+    }
+
+    [Fact]
+    public void Moving_the_figure_leaves_the_mesh_in_its_own_space()
+    {
+        var before = V(_armFirst);
+        _f.Root.Transform.Position = new Vector3(3f, 0f, -2f);
+        _f.Root.Transform.Rotation = MathUtil.FromEuler(0f, 45f, 0f);
+        _f.Steps(1);
+        Assert.True(Vector3.Distance(before, V(_armFirst)) < 1e-4f);
+    }
+
+    [Fact]
+    public void A_blend_shape_adds_its_offsets_by_weight_out_of_a_hundred()
+    {
+        Assert.Equal(1, _skin.BlendShapeCount);
+        var body = V(_bodyFirst);
+        var arm = V(_armFirst);
+        _skin.SetBlendShapeWeight(_duck, 50f);
+        Assert.Equal(50f, _skin.GetBlendShapeWeight(_duck));
+        _f.Steps(1);
+        Assert.Equal(body.Y - 0.1f, V(_bodyFirst).Y, 4);
+        Assert.Equal(arm, V(_armFirst));
+        _skin.SetBlendShapeWeight(_duck, 0f);
+        _f.Steps(1);
+        Assert.Equal(body.Y, V(_bodyFirst).Y, 4);
+        Assert.Equal(0f, _skin.GetBlendShapeWeight(5));
+    }
+
+    [Fact]
+    public void Skinning_every_frame_updates_the_vertices_in_place_and_allocates_nothing()
+    {
+        var vertices = _skin.Mesh!.Vertices;
+        int shape = _skin.Mesh.ShapeVersion;
+        _f.Player.Play(_f.Swing);
+        _f.Steps(20);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int version = _skin.Mesh.Version;
+        for (int i = 0; i < 50; i++)
+        {
+            _skin.SetBlendShapeWeight(_duck, i);
+            _f.Host.Step();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(vertices, _skin.Mesh.Vertices);
+        Assert.True(_skin.Mesh.Version > version);
+        Assert.Equal(shape, _skin.Mesh.ShapeVersion);   // the host may rewrite the buffers without rebuilding them
+    }
+}
