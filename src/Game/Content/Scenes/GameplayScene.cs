@@ -25,6 +25,7 @@ public static class GameplayScene
         GameplayNightRig.Build();
         GameplayTaskRig.Build(roots);
         GameplayCameraRig.Build(roots);
+        GameplayAmbienceRig.Build(roots);
         // Lamps are stopped by the house, not by the player or the monster walking past them.
         RenderSettings.Current.LightBlockingLayers = GameplaySanityRig.LightOcclusionMask;
     }

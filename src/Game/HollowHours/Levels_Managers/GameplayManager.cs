@@ -30,6 +30,8 @@ public sealed class GameplayManager : SceneSingleton<GameplayManager>
 
     public bool isPaused;
     public bool isDead;
+    /// <summary>Raised when the death screen comes up, and when a revive has brought the player back.</summary>
+    public EventList onPlayerDied = new(), onPlayerRevived = new();
 
     private bool _revivePending;
     // The pause and the death screen each hold time, the controls and the cursor under their own name,
@@ -192,6 +194,7 @@ public sealed class GameplayManager : SceneSingleton<GameplayManager>
         if (deathScreenPanel != null) deathScreenPanel.SetActive(true);
         // The night timer is only frozen with time, not paused.
         TakeHolds(_deathHold);
+        onPlayerDied.Invoke();
     }
 
     private void ForceDropHeldItemsOnDeath()
@@ -261,6 +264,7 @@ public sealed class GameplayManager : SceneSingleton<GameplayManager>
         try { ReactivatePlayer(); }
         catch (Exception e) { Log.Warning(LogTag + "Player reactivation error: " + e.Message, this); }
         ReleaseHolds(_deathHold);
+        onPlayerRevived.Invoke();
     }
 
     private void ReactivatePlayer()
