@@ -57,10 +57,18 @@ public static class GameplayNightRig
         var note = new SceneObject("Note From Night 2", props.Transform).AddComponent<NightConditionalActivation>();
         note.mode = NightConditionalActivation.ActivationMode.AtLeast;
         note.minNight = 2;
+        SmallProps.Paper(note.SceneObject, new Vector3(2.1f, 0.765f, 8.1f), 15f, "Don't sleep",
+            "I heard it again last night, in the corridor.\nIt waits until the lights are off.\n\nKeep the lamps on. Check the front door before you lie down.\nIf the phone rings, answer it.");
 
         var calendar = new SceneObject("Calendar Page Night 1", props.Transform).AddComponent<NightConditionalActivation>();
         calendar.mode = NightConditionalActivation.ActivationMode.ExactNight;
         calendar.exactNight = 1;
+        SmallProps.Paper(calendar.SceneObject, new Vector3(9.55f, 0.745f, 0.45f), -10f, "Monday",
+            "Moved in today.\nThe landlord says the last family left in a hurry.\n\nBox the toys away before bed.\nBrush teeth. Lock up.");
+
+        var list = new SceneObject("Chores List", props.Transform);
+        SmallProps.Paper(list, new Vector3(1.65f, 0.425f, 4.5f), 80f, "Chores",
+            "- fix the television (again)\n- wash the ink off the wall\n- find the spare door handles in the box\n- don't go in the storage room after dark");
 
         var toy = new SceneObject("Toy Left Out", props.Transform);
         night.nightlyItems.Add(new NightSystem.NightlyItem { target = toy, activateOnNight = 3, nightsToDeactivate = { 4 } });

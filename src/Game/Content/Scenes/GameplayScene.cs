@@ -26,6 +26,7 @@ public static class GameplayScene
         GameplayTaskRig.Build(roots);
         GameplayCameraRig.Build(roots);
         GameplayAmbienceRig.Build(roots);
+        GameplayPropsRig.Build(roots);
         // Lamps are stopped by the house, not by the player or the monster walking past them.
         RenderSettings.Current.LightBlockingLayers = GameplaySanityRig.LightOcclusionMask;
     }

@@ -95,7 +95,10 @@ public sealed class GameplayManager : SceneSingleton<GameplayManager>
 
     protected override void Update()
     {
-        if (pauseKey != Key.None && Input.GetKeyDown(pauseKey)) TogglePause();
+        if (pauseKey == Key.None || !Input.GetKeyDown(pauseKey)) return;
+        // Escape first backs out of a note or a view; the pause menu comes on the next press.
+        if (!isPaused && !isDead && PlayerViews.CloseNewest()) return;
+        TogglePause();
     }
 
     protected override void OnDestroy()
