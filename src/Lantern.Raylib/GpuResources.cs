@@ -15,7 +15,7 @@ internal sealed unsafe class GpuResources : IDisposable
     internal sealed class GpuMesh
     {
         public uint Vao, PositionVbo, UvVbo, NormalVbo, ColorVbo, Ebo;
-        public int Version = int.MinValue;
+        public int Version = int.MinValue, ShapeVersion = int.MinValue;
         public bool Indexed;           // 16-bit indices; large meshes are drawn unindexed
         public long LastUsed;
     }
@@ -57,14 +57,29 @@ internal sealed unsafe class GpuResources : IDisposable
         if (mesh.IsDestroyed || mesh.VertexCount == 0) return null;
         if (!_meshes.TryGetValue(mesh, out var g)) { g = new GpuMesh(); _meshes[mesh] = g; }
         g.LastUsed = _frame;
-        if (g.Version != mesh.Version) Upload(mesh, g);
+        if (g.Version != mesh.Version)
+        {
+            // Only positions and normals moved (a skinned figure): rewrite those buffers in place.
+            if (g.Vao != 0 && g.Indexed && g.ShapeVersion == mesh.ShapeVersion) UpdateVertices(mesh, g);
+            else Upload(mesh, g);
+        }
         return g.Vao == 0 ? null : g;
+    }
+
+    private static void UpdateVertices(Mesh mesh, GpuMesh g)
+    {
+        g.Version = mesh.Version;
+        int n = mesh.VertexCount;
+        fixed (Vector3* p = mesh.Vertices) Rlgl.UpdateVertexBuffer(g.PositionVbo, p, n * sizeof(Vector3), 0);
+        var normals = mesh.Normals;
+        if (normals.Length == n) fixed (Vector3* p = normals) Rlgl.UpdateVertexBuffer(g.NormalVbo, p, n * sizeof(Vector3), 0);
     }
 
     private static void Upload(Mesh mesh, GpuMesh g)
     {
         Unload(g);
         g.Version = mesh.Version;
+        g.ShapeVersion = mesh.ShapeVersion;
         int n = mesh.VertexCount;
         var tris = mesh.Triangles;
         if (tris.Length == 0) return;

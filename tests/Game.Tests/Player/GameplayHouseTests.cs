@@ -184,13 +184,15 @@ public class GameplayHouseTests
         Assert.True(sw.Showing);
         Assert.False(input.CursorLocked);
 
-        // Drag the stick up: walk north toward the bedroom door.
+        // Drag the stick up: walk forward, the way the player faces.
         var stick = h.Host.Scenes.FindFirst<OnScreenJoystick>()!;
+        var from = h.Position;
+        var forward = Vector3.Transform(Vector3.UnitZ, GrayboxHouse.SpawnRotation);
         input.SetMousePosition(stick.Centre);
         input.SetMouseButton(MouseButton.Left, true);
         h.Host.Step();
         input.SetMousePosition(stick.Centre - new Vector2(0f, 200f));
-        Assert.True(h.RunUntil(() => h.Position.Z > 4f, 4f), $"at {h.Position}");
+        Assert.True(h.RunUntil(() => Vector3.Dot(h.Position - from, forward) > 0.7f, 4f), $"at {h.Position}");
         input.SetMouseButton(MouseButton.Left, false);
         h.Host.Run(1f);
         Assert.True(h.Player.PlanarVelocity.Length() < 0.05f);

@@ -14,9 +14,12 @@ public static class GrayboxHouse
     public const string RootName = "House";
     public const string DoorwaysName = "Doorways";
 
-    /// <summary>Where the player starts: the bedroom, at the foot of the bed, looking north toward its door.</summary>
+    /// <summary>
+    /// Where the player starts: the bedroom, at the foot of the bed, looking into the room toward its moonlit window
+    /// (the closed door behind would fill the first view with a dark leaf).
+    /// </summary>
     public static readonly Vector3 SpawnPoint = new(11.0f, 0f, 3.5f);
-    public static readonly Quaternion SpawnRotation = Quaternion.Identity;
+    public static readonly Quaternion SpawnRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 200f * MathF.PI / 180f);
 
     public static readonly Vector3 LivingMin = HousePlan.Room(HousePlan.LivingRoom).Min;
     public static readonly Vector2 LivingSize = HousePlan.Room(HousePlan.LivingRoom).Size;
