@@ -9,10 +9,28 @@ internal sealed class TestHost : IDisposable
 
     public HeadlessHost Host { get; }
 
+    /// <summary>
+    /// The house's first night runs its tutorial, which holds the timer and the player's movement until its
+    /// lessons are done. Tests of anything else play night 1 without it: each loaded scene's tutorial is
+    /// removed before it begins, unless this is set.
+    /// </summary>
+    public bool KeepTutorial { get; set; }
+
     public TestHost(float frameTime = 1f / 60f)
     {
         Host = new HeadlessHost(new HostOptions { FrameTime = frameTime, DataFolder = _folder });
         HollowHours.Content.GameSetup.Apply(Host.Engine);
+        WithoutTutorial(Host, () => KeepTutorial);
+    }
+
+    /// <summary>Removes each loaded scene's first-night tutorial before it begins (unless <paramref name="keep"/> says so).</summary>
+    public static void WithoutTutorial(HeadlessHost host, Func<bool>? keep = null)
+    {
+        host.Scenes.SceneLoaded += _ =>
+        {
+            if (keep is not null && keep()) return;
+            foreach (var tutorial in host.Scenes.FindAll<FirstNightTutorial>(true)) EngineObject.DestroyImmediate(tutorial.SceneObject);
+        };
     }
 
     /// <summary>A host with one fixture scene, "Fixture", and an empty scene, "Elsewhere", to leave for.</summary>

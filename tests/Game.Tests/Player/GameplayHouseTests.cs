@@ -16,6 +16,7 @@ public class GameplayHouseTests
         public House()
         {
             GameScenes.Register(Host.Scenes);
+            HollowHours.Tests.TestHost.WithoutTutorial(Host);
             Host.Scenes.Load(GameScenes.Gameplay);
             // Past the night's start, which turns the view straight ahead.
             Host.Run(1.5f);

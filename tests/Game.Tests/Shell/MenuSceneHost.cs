@@ -10,6 +10,7 @@ internal static class MenuSceneHost
     {
         var host = new HeadlessHost(new HostOptions { RandomSeed = 5, SystemMemoryMB = systemMemoryMB, DataFolder = dataFolder });
         HollowHours.Content.GameScenes.Register(host.Scenes);
+        HollowHours.Tests.TestHost.WithoutTutorial(host);
         beforeStart?.Invoke(host);
         host.Scenes.LoadFirst();
         NewAdSystem.EnvironmentReader = ads ? ShellHost.ValidAdEnvironment : ShellHost.NoEnvironment;

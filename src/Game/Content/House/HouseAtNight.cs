@@ -15,6 +15,9 @@ public static class HouseAtNight
     public static readonly Color Ambient = new(0.045f, 0.05f, 0.075f);
     public const string FurnishingsName = "Furnishings";
 
+    /// <summary>The bedroom's wardrobe against the west wall, its doors facing east into the room.</summary>
+    public static readonly Vector3 WardrobeSpot = new(8f + Half + 0.3f, 0f, 1.5f);
+
     /// <summary>Where along the living room's front wall its window is (x, metres).</summary>
     public static float LivingRoomWindowX => HousePlan.Window("Living Room Window").Centre.X;
 
@@ -54,7 +57,7 @@ public static class HouseAtNight
         Furniture.Bed("Bed", room, new Vector3(11.0f, 0f, 1.1f), 180f);
         Furniture.Nightstand("Nightstand", room, new Vector3(11.72f, 0f, 0.3f), 180f);
         Furniture.TableLamp("Bedside Lamp", room, new Vector3(11.72f, 0.53f, 0.3f), on: true, intensity: 0.5f, range: 2.6f);
-        Furniture.Closet("Wardrobe", room, new Vector3(8f + Half + 0.3f, 0f, 1.5f), -90f);
+        Furniture.Closet("Wardrobe", room, WardrobeSpot, -90f);
         Furniture.Table("Desk", room, new Vector3(9.7f, 0f, 0.4f), 0f, new Vector3(1.1f, 0.74f, 0.55f), FurnitureMaterials.DarkWood);
         Furniture.Chair("Desk Chair", room, new Vector3(9.7f, 0f, 1.0f), 0f);
         Furniture.Rug("Rug", room, new Vector3(9.9f, 0f, 3.0f), 0f, new Vector2(1.4f, 2.0f), FurnitureMaterials.Rug);

@@ -14,7 +14,9 @@ public static class TelevisionSet
 {
     /// <summary>Pixels of the picture: a small tube's worth, drawn and uploaded cheaply.</summary>
     public const int ScreenWidth = 320, ScreenHeight = 180;
-    private static readonly Vector3 CaseSize = new(0.92f, 0.6f, 0.32f);
+    // The shaped case stands on its origin: body from 0.05 to 0.61 m up, front face at z -0.07, back at 0.12.
+    private static readonly Vector3 CaseSize = new(0.92f, 0.62f, 0.19f);
+    private static readonly Vector3 CaseCentre = new(0f, 0.31f, 0.025f);
     private static readonly Vector2 ScreenSize = new(0.78f, 0.44f);
 
     public sealed class Parts
@@ -34,23 +36,25 @@ public static class TelevisionSet
         stand.Transform.LocalPosition = at;
         stand.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
         parts.Stand = stand;
-        var wood = Material.Lit(new Color(0.32f, 0.22f, 0.15f));
-        HousePieces.Slab("Cabinet", stand.Transform, new Vector3(0, 0.25f, 0), new Vector3(1.4f, 0.5f, 0.45f), wood);
+        var cabinet = PropMeshes.TelevisionCabinet;
+        var cabinetBody = HousePieces.Piece("Cabinet", stand.Transform, Vector3.Zero, cabinet[0], FurnitureMaterials.DarkWood);
+        var cabinetCollider = cabinetBody.AddComponent<BoxCollider>();
+        cabinetCollider.Size = new Vector3(1.4f, 0.5f, 0.45f);
+        cabinetCollider.Center = new Vector3(0, 0.25f, 0);
+        HousePieces.Piece("Cabinet Knobs", stand.Transform, Vector3.Zero, cabinet[1], PropMaterials.Brass);
 
         // The set: its collider covers the case, so a press anywhere on its front reaches the controller.
         var set = new SceneObject("Television", stand.Transform) { Layer = Layers.NameToLayer("Interaction") };
         set.SetActive(false);   // scene values first, then the creation call
-        set.Transform.LocalPosition = new Vector3(0, 0.5f, 0.02f);
+        set.Transform.LocalPosition = new Vector3(0, 0.5f, 0.04f);
         var body = set.AddComponent<BoxCollider>();
         body.Size = CaseSize;
-        body.Center = new Vector3(0, CaseSize.Y * 0.5f, 0);
-        var plastic = Material.Lit(new Color(0.08f, 0.08f, 0.09f));
-        HousePieces.Piece("Television Case", set.Transform, new Vector3(0, CaseSize.Y * 0.5f, 0), Mesh.Box(CaseSize), plastic);
-        HousePieces.Piece("Television Foot", set.Transform, new Vector3(0, 0.01f, 0.02f), Mesh.Box(new Vector3(0.4f, 0.02f, 0.2f)), plastic);
+        body.Center = CaseCentre;
+        HousePieces.Piece("Television Case", set.Transform, Vector3.Zero, PropMeshes.Television[0], PropMaterials.DarkPlastic);
 
         // The screen sits just proud of the case, on a layer neither the aim ray nor sight stops at.
         var screen = new SceneObject("Television Screen", set.Transform) { Layer = Layers.NameToLayer("Trigger") };
-        screen.Transform.LocalPosition = new Vector3(0, CaseSize.Y * 0.5f + 0.02f, -CaseSize.Z * 0.5f - 0.012f);
+        screen.Transform.LocalPosition = new Vector3(0, 0.35f, CaseCentre.Z - CaseSize.Z * 0.5f - 0.012f);
         var screenRenderer = screen.AddComponent<MeshRenderer>();
         screenRenderer.Set(Mesh.Quad(ScreenSize.X, ScreenSize.Y), Material.Unlit(Color.White));
         screenRenderer.ShadowCastingMode = ShadowCastingMode.Off;
@@ -60,7 +64,7 @@ public static class TelevisionSet
         parts.Screen = screen;
 
         var glow = new SceneObject("Screen Glow", set.Transform);
-        glow.Transform.LocalPosition = new Vector3(0, CaseSize.Y * 0.5f, -0.6f);
+        glow.Transform.LocalPosition = new Vector3(0, 0.35f, -0.6f);
         var light = glow.AddComponent<Light>();
         light.Type = LightType.Point;
         light.Color = new Color(0.45f, 0.6f, 1f);
@@ -91,7 +95,7 @@ public static class TelevisionSet
         // The repair panel: a service hatch on the back of the case's top, its own object and collider (standing
         // proud of the case), so a press on it is the repair task's and the set against the wall can be reached.
         var panel = new SceneObject("Television Back Panel", set.Transform);
-        panel.Transform.LocalPosition = new Vector3(0, CaseSize.Y + 0.015f, CaseSize.Z * 0.5f - 0.08f);
+        panel.Transform.LocalPosition = new Vector3(0, CaseCentre.Y + CaseSize.Y * 0.5f + 0.015f, CaseCentre.Z + CaseSize.Z * 0.5f - 0.07f);
         var panelCollider = panel.AddComponent<BoxCollider>();
         panelCollider.Size = new Vector3(0.74f, 0.07f, 0.16f);
         HousePieces.Piece("Back Panel Plate", panel.Transform, Vector3.Zero, Mesh.Box(new Vector3(0.7f, 0.03f, 0.14f)), Material.Lit(new Color(0.22f, 0.22f, 0.25f)));

@@ -16,6 +16,8 @@ public static class PropMaterials
     public static Material Chrome => Shared("Prop Chrome", () => Make(new Color(0.7f, 0.72f, 0.75f), null, 0.95f));
     /// <summary>Worn brass: the handle, keys and bell.</summary>
     public static Material Brass => Shared("Prop Brass", () => Make(new Color(0.82f, 0.64f, 0.32f), PropTextures.PaintedMetal(seed: 9), 0.75f));
+    /// <summary>Black plastic with a soft sheen: the television's case (its bezel and grille are lighter vertex tints).</summary>
+    public static Material DarkPlastic => Shared("Prop Dark Plastic", () => Make(new Color(0.14f, 0.14f, 0.15f), null, 0.5f));
     /// <summary>Glossy lacquer over the vertex colours: the music box.</summary>
     public static Material Lacquer => Shared("Prop Lacquer", () => Make(Color.White, PropTextures.Porcelain(seed: 11), 0.55f));
     /// <summary>Plush fur over the vertex colours: the teddy.</summary>

@@ -105,6 +105,36 @@ public static class PropMeshes
         return b.ProjectBoxUv(4f).BakeOcclusion(0.4f, 0.05f);
     });
 
+    // ---- the living room ----
+
+    /// <summary>The television on its own origin (its base): a rounded case with a bezel, a speaker grille and two feet. Slots: 0 the case, 1 the screen's glass.</summary>
+    public static Mesh[] Television => SharedParts("Television", 2, b =>
+    {
+        var grille = new Color(0.45f, 0.45f, 0.47f);
+        b.RoundedBox(new Vector3(0.92f, 0.56f, 0.18f), 0.025f, 2, transform: At(0f, 0.33f, 0.03f));
+        b.RoundedBox(new Vector3(0.86f, 0.5f, 0.02f), 0.012f, 1, new Color(0.6f, 0.6f, 0.62f), At(0f, 0.34f, -0.06f));   // the bezel, a shade lighter
+        for (int i = 0; i < 5; i++) b.Box(new Vector3(0.3f, 0.075f + i * 0.006f, -0.071f), new Vector3(0.18f, 0.002f, 0.002f), grille);
+        b.Add(Mesh.Sphere(0.006f, 6, 4), At(-0.36f, 0.085f, -0.07f), new Color(0.6f, 0.08f, 0.05f));   // the standby light
+        b.RoundedBox(new Vector3(0.18f, 0.03f, 0.16f), 0.01f, 1, transform: At(-0.3f, 0.015f, 0.02f));
+        b.RoundedBox(new Vector3(0.18f, 0.03f, 0.16f), 0.01f, 1, transform: At(0.3f, 0.015f, 0.02f));
+        b.Slot(1);
+        b.RoundedBox(new Vector3(0.8f, 0.44f, 0.012f), 0.01f, 1, transform: At(0f, 0.35f, -0.072f));
+    });
+
+    /// <summary>A low cabinet for the television, 1.4 × 0.5 × 0.45, standing on its origin: two panelled doors, knobs and a plinth. Slots: 0 wood, 1 metal.</summary>
+    public static Mesh[] TelevisionCabinet => SharedParts("Television Cabinet", 2, b =>
+    {
+        b.RoundedBox(new Vector3(1.4f, 0.42f, 0.45f), 0.012f, 1, transform: At(0f, 0.26f, 0f));
+        b.RoundedBox(new Vector3(1.44f, 0.035f, 0.48f), 0.012f, 2, transform: At(0f, 0.4825f, 0f));
+        b.RoundedBox(new Vector3(1.36f, 0.05f, 0.42f), 0.008f, 1, new Color(0.45f, 0.45f, 0.45f), At(0f, 0.025f, 0f));
+        for (int s = -1; s <= 1; s += 2)
+            b.RoundedBox(new Vector3(0.6f, 0.3f, 0.015f), 0.01f, 2, transform: At(s * 0.34f, 0.26f, -0.228f));
+        b.Slot(1);
+        for (int s = -1; s <= 1; s += 2)
+            b.Lathe(new[] { P(0, 0), P(0.01f, 0), P(0.006f, 0.01f), P(0.013f, 0.02f), P(0, 0.026f) }, 10,
+                transform: Matrix4x4.CreateRotationX(-MathF.PI / 2) * At(s * 0.08f, 0.3f, -0.235f));
+    });
+
     // ---- the music box ----
 
     /// <summary>The music box's body, 0.32 × 0.2 × 0.24, open on top: bevelled walls, a velvet floor and the little comb.</summary>

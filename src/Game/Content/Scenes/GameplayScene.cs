@@ -20,10 +20,11 @@ public static class GameplayScene
         var roots = new GameplayRoots(house, nightmare, player);
 
         GameplayInteractionRig.Build(roots);
-        GameplayDoorRig.Build(roots);
+        var doors = GameplayDoorRig.Build(roots);
         GameplaySanityRig.Build(scene, roots);
         GameplayNightRig.Build();
-        GameplayTaskRig.Build(roots);
+        var hud = GameplayTaskRig.Build(roots);
+        GameplayTutorialRig.Build(roots, hud, doors);
         GameplayCameraRig.Build(roots);
         GameplayAmbienceRig.Build(roots);
         GameplayPropsRig.Build(roots);

@@ -13,7 +13,8 @@ public static class GameplayTaskRig
     /// <summary>Kills the player at once (until enemies can).</summary>
     public const Key DebugDeathKey = Key.K;
 
-    public static void Build(GameplayRoots roots)
+    /// <summary>Builds the managers and tasks; returns the HUD for the rigs that show on it.</summary>
+    public static GameplayTaskHud Build(GameplayRoots roots)
     {
         var house = roots.House;
         var nightmare = roots.Nightmare;
@@ -51,6 +52,7 @@ public static class GameplayTaskRig
         toys.spawnPoints.AddRange(nightmare.ToySpawnPoints);
 
         systems.AddComponent<DebugDeathKey>().key = DebugDeathKey;
+        return hud;
     }
 
     private static void Gameplay(SceneObject systems, GameplayTaskHud hud)
