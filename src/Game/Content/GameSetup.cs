@@ -17,6 +17,14 @@ public static class GameSetup
     {
         DefineLayers();
         BindButtons(engine.Input.Map);
+        AddScreenEffects(engine.Service<RenderPipeline>());
+    }
+
+    /// <summary>The game's screen effects, in the order they draw: the insanity waves and zoom, then the trail over them.</summary>
+    public static void AddScreenEffects(RenderPipeline pipeline)
+    {
+        if (pipeline.GetFeature<InsanityRendererFeature>() is null) pipeline.AddFeature(new InsanityRendererFeature());
+        if (pipeline.GetFeature<ImageTrailRendererFeature>() is null) pipeline.AddFeature(new ImageTrailRendererFeature());
     }
 
     /// <summary>The layers after the engine's own (0-5).</summary>
