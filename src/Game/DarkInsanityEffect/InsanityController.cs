@@ -140,8 +140,3 @@ public sealed class InsanityController : Behaviour
 
     public float GetSanityDrainVolume() => sanityDrainVolume;
 }
-
-/// <summary>The camera sway that follows the insanity level (its pivot sits between the camera holder and the camera).</summary>
-public sealed class InsanityCameraSway : Behaviour
-{
-}

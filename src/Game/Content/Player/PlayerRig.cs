@@ -7,8 +7,8 @@ namespace HollowHours.Content;
 
 /// <summary>
 /// The first-person player as the scenes place it: "Player" (tag and layer "Player") with its character
-/// controller, <see cref="Vantor.Player"/> and movement modules; under it a camera holder at the body origin
-/// and the camera "Camera" with the audio listener; and the on-screen controls.
+/// controller, <see cref="Vantor.Player"/> and movement modules; under it a camera holder at the body origin, the
+/// insanity sway's pivot and the camera "Camera" with the audio listener; and the on-screen controls.
 /// </summary>
 public static class PlayerRig
 {
@@ -16,6 +16,7 @@ public static class PlayerRig
     public const string PlayerTag = "Player";
     public const string CameraName = "Camera";
     public const string CameraHolderName = "Camera Holder";
+    public const string SwayPivotName = "Sway Pivot";
     public const string FootstepSourceName = "Footstep Source";
     /// <summary>Metres at which the player's own steps fade out.</summary>
     public const float FootstepRange = 12f;
@@ -38,7 +39,11 @@ public static class PlayerRig
         controller.MinMoveDistance = 0.001f;
 
         var holder = new SceneObject(CameraHolderName, obj.Transform);
-        var cameraObj = new SceneObject(CameraName, holder.Transform) { Tag = Camera.MainCameraTag };
+        // The sway owns only its pivot's pose, so the crouch (the camera's height), the shake (the holder) and
+        // the collapse fall (the camera's turn) still move the view while it floats.
+        var pivot = new SceneObject(SwayPivotName, holder.Transform);
+        pivot.AddComponent<InsanityCameraSway>();
+        var cameraObj = new SceneObject(CameraName, pivot.Transform) { Tag = Camera.MainCameraTag };
         cameraObj.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);
         var camera = cameraObj.AddComponent<Camera>();
         camera.FieldOfView = 65f;
@@ -73,6 +78,13 @@ public static class PlayerRig
         Vision(obj, cameraObj);
         TouchControls.Build(player);
         return player;
+    }
+
+    /// <summary>The camera holder: the camera's parent, or the sway pivot's when the camera hangs from one.</summary>
+    public static Transform? CameraHolder(Camera camera)
+    {
+        var parent = camera.Transform.Parent;
+        return parent != null && parent.SceneObject.Name == SwayPivotName ? parent.Parent : parent;
     }
 
     /// <summary>What the player's eyes see: monsters listed, walls, doors and props in the way.</summary>

@@ -19,10 +19,12 @@ public static class GameplayCameraRig
     {
         var player = roots.Player;
         if (player.Main.Camera == null) return;
-        var holder = player.Main.Camera.Transform.Parent;
+        var holder = PlayerRig.CameraHolder(player.Main.Camera);
         if (holder != null) Shake(holder, player);
         Flashlight(player);
-        if (holder != null) LivingRoomLook(roots.HouseRoot, player, holder);
+        // The look hands the camera back to its own parent, the sway pivot, so the sway goes on after it.
+        var home = player.Main.Camera.Transform.Parent;
+        if (home != null) LivingRoomLook(roots.HouseRoot, player, home);
         StairRoomPlacement(roots.HouseRoot, player);
     }
 
@@ -97,7 +99,7 @@ public static class GameplayCameraRig
     // Stepping up to the living room window, the view leans in to look out at the front yard, lingers, and turns
     // round to the dark room behind, leaving the player with its back to the window. The path is authored looking
     // along its frame's +z: the frame turns it to face out of the window.
-    private static void LivingRoomLook(Transform house, Vantor.Player player, Transform holder)
+    private static void LivingRoomLook(Transform house, Vantor.Player player, Transform home)
     {
         var plan = HousePlan.Window("Living Room Window");
         var window = new Vector3(plan.Centre.X, 0f, plan.Centre.Z) - plan.Facing * (HousePieces.WallThickness * 0.5f);
@@ -115,7 +117,7 @@ public static class GameplayCameraRig
         var blend = trigger.AddComponent<BlendCameraAnimation>();
         blend.player = player;
         blend.animationImporter = importer;
-        blend.cameraShakeTransform = holder;
+        blend.cameraShakeTransform = home;
         blend.cameraLocalYOffset = player.Main.CameraHeight;
         blend.transitionInDuration = 0.6f;
         var destination = new SceneObject("Living Room Window Look End", frame.Transform);
