@@ -96,7 +96,9 @@ public class GameplayCameraRigTests : IDisposable
         Assert.True(_host.RunUntil(() => blend.CurrentState == State.Idle, 10f), "the look never ended");
         Assert.True(_player.Controls.ControlsEnabled && _player.Movement.AllowMovement && _player.Movement.AllowMouseMove);
         var camera = _player.Main.Camera!.Transform;
-        Assert.Same(Find<CameraShake>().Transform, camera.Parent);
+        // Handed back to the sway pivot under the shaking holder, so both go on after the look.
+        Assert.Same(Find<InsanityCameraSway>().Transform, camera.Parent);
+        Assert.Same(Find<CameraShake>().Transform, camera.Parent!.Parent);
         // Handed back with its back to the window, facing into the room (north).
         Assert.True(FromNorth(_player.Transform.EulerAngles.Y) < 10f, $"facing {_player.Transform.EulerAngles.Y}");
         _host.Run(0.5f);
