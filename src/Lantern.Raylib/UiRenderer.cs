@@ -150,11 +150,13 @@ public static class UiRenderer
             int b = i, c = i + 1;
             var ab = screen[b] - screen[0]; var ac = screen[c] - screen[0];
             if (ab.X * ac.Y - ab.Y * ac.X > 0) (b, c) = (c, b);   // front faces wind counter-clockwise on screen
-            Rlgl.CheckRenderBatchLimit(3);
+            // A quad with its last corner doubled: beginning triangles after the quads of other images would
+            // open a new batch entry on the default white texture and draw the wedge untextured.
+            Rlgl.CheckRenderBatchLimit(4);
             Rlgl.SetTexture(tex.Id);
-            Rlgl.Begin(Raylib_cs.DrawMode.Triangles);
+            Rlgl.Begin(Raylib_cs.DrawMode.Quads);
             Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-            Vertex(screen[0], uv[0]); Vertex(screen[b], uv[b]); Vertex(screen[c], uv[c]);
+            Vertex(screen[0], uv[0]); Vertex(screen[b], uv[b]); Vertex(screen[c], uv[c]); Vertex(screen[c], uv[c]);
             Rlgl.End();
         }
         Rlgl.SetTexture(0);

@@ -12,11 +12,25 @@ public static class GameSetup
     /// <summary>The product's name, for <see cref="HostOptions.ProductName"/>: window title, data folders, log file, HOLLOWHOURS_ variables.</summary>
     public const string ProductName = "HollowHours";
 
+    /// <summary>The tag of the cameras that look through a door's lens.</summary>
+    public const string PeepholeCameraTag = "Peephole";
+
     /// <summary>Defines the game's layers and binds its buttons on <paramref name="engine"/>'s input.</summary>
     public static void Apply(Engine engine)
     {
         DefineLayers();
         BindButtons(engine.Input.Map);
+        AddScreenEffects(engine.Service<RenderPipeline>());
+    }
+
+    /// <summary>The game's screen effects, in the order they draw: the insanity waves and zoom, then the trail over them.</summary>
+    public static void AddScreenEffects(RenderPipeline pipeline)
+    {
+        if (pipeline.GetFeature<InsanityRendererFeature>() is null) pipeline.AddFeature(new InsanityRendererFeature());
+        if (pipeline.GetFeature<ImageTrailRendererFeature>() is null) pipeline.AddFeature(new ImageTrailRendererFeature());
+        // The lens only on the peephole's own camera, and only while a volume there sets it.
+        if (pipeline.GetFeature<UltimateFisheyeRendererFeature>() is null)
+            pipeline.AddFeature(new UltimateFisheyeRendererFeature { settings = { filterByTag = true, cameraTag = PeepholeCameraTag } });
     }
 
     /// <summary>The layers after the engine's own (0-5).</summary>

@@ -103,7 +103,9 @@ public sealed partial class Engine : IDisposable
         try { ShuttingDown?.Invoke(); } catch (Exception e) { Log.Exception(e); }
         foreach (var o in _objects.ToArray())
             if (!o.Destroyed && o.Transform.Parent is null) DestroyNow(o);
-        try { Settings.Save(); } catch (Exception e) { Log.Exception(e); }
+        try { Settings.Save(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Saving settings failed: {e.Message}"); }
+        catch (Exception e) { Log.Exception(e); }
         foreach (var s in _services.Values) if (s is IDisposable d) { try { d.Dispose(); } catch (Exception e) { Log.Exception(e); } }
         RunStaticResetHooks();
         IsDisposed = true;

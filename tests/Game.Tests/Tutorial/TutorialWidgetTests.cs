@@ -36,7 +36,12 @@ public sealed class TutorialWidgetTests
             w.Overlay.fillDroneSource = w.Drone;
             w.Overlay.fillDroneClip = AudioClip.Create("Drone", new float[44100], 1, 44100);
             w.Sparkle = new SceneObject("Sparkle");
-            w.Sparkle.AddComponent<ParticleSystem>().Bursts = new[] { new ParticleBurst(0f, 12) };
+            var sparks = w.Sparkle.AddComponent<ParticleSystem>();
+            sparks.Bursts = new[] { new ParticleBurst(0f, 12) };
+            sparks.MaxParticles = 16;
+            sparks.UseUnscaledTime = true;
+            w.Sparkle.AddComponent<RectTransform>();
+            w.Sparkle.AddComponent<UiParticles>();
             w.Sparkle.SetActive(false);
             w.Overlay.sparkleParticlePrototype = w.Sparkle;
 
@@ -120,8 +125,10 @@ public sealed class TutorialWidgetTests
         Assert.Equal(colour, w.Fill.Color);
         Assert.Equal(Vector3.One, w.Overlay.Transform.LocalScale);
 
-        var sparkle = w.Overlay.Transform.Children.Select(c => c.SceneObject).Single(o => o.Name.StartsWith("Sparkle", StringComparison.Ordinal));
+        var sparkle = w.Overlay.Transform.Parent!.Children.Select(c => c.SceneObject).Single(o => o.Name.StartsWith("Sparkle", StringComparison.Ordinal));
+        Assert.True(sparkle.ActiveInHierarchy);   // it outlives the hidden ring
         Assert.True(sparkle.GetComponent<ParticleSystem>()!.ParticleCount > 0);
+        Assert.Equal(12, sparkle.GetComponentsInChildren<Image>().Count(i => i.SceneObject.ActiveInHierarchy));   // drawn as images
         t.Time.TimeScale = 1f;
         t.Run(3.1f);
         Assert.False(sparkle.IsAlive);

@@ -73,18 +73,25 @@ public static class SmallProps
         box.IsTrigger = true;
 
         // The leaf's forward points into the hall; the camera looks the other way, out at the porch.
-        var camObj = new SceneObject("Peephole Camera", peephole.Transform);
+        var camObj = new SceneObject("Peephole Camera", peephole.Transform) { Tag = GameSetup.PeepholeCameraTag };
         camObj.Transform.LocalPosition = new Vector3(0f, 0f, -0.06f);
         camObj.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
         var cam = camObj.AddComponent<Camera>();
-        cam.FieldOfView = 110f;
+        cam.FieldOfView = 100f;
         cam.Depth = 10f;
         cam.NearClip = 0.02f;
+        // The lens, on while the camera is: a strong barrel, cropped in, with fringes and a round rim.
+        var lens = camObj.AddComponent<Volume>();
+        lens.IsGlobal = true;
+        lens.SharedProfile = new VolumeProfile { Name = "Peephole Lens" };
+        var fisheye = lens.SharedProfile.Add<UltimateFisheyeEffect>();
+        fisheye.intensity.Override(1.4f);
+        fisheye.scale.Override(1.15f);
+        fisheye.chromaticAberration.Override(2f);
+        fisheye.vignetteSize.Override(0.95f);
+        fisheye.vignetteSmoothness.Override(0.35f);
 
         var canvas = Ui.CreateCanvas("Peephole UI", sortingOrder: 35);
-        var rim = Ui.CreateImage("Lens Rim", canvas.Transform, Color.Black, UiPieces.Vignette);
-        rim.RaycastTarget = false;
-        rim.RectTransform!.StretchToParent();
         var exit = UiPieces.Button("Exit Peephole", canvas.Transform, "Step back", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(300f, 80f), null);
         canvas.SceneObject.SetActive(false);
 

@@ -11,5 +11,6 @@ public static class FirstMapScene
         new SceneObject("FirstMapPlaceholder");
         var player = PlayerRig.Build(FirstMapManagerRig.PlayerStart, Quaternion.Identity);
         FirstMapManagerRig.Build(player);
+        FirstMapChapterRig.Build(player, FirstMapManagerRig.PlayerStart, Quaternion.Identity);
     }
 }

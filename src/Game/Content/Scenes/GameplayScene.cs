@@ -28,6 +28,7 @@ public static class GameplayScene
         GameplayCameraRig.Build(roots);
         GameplayAmbienceRig.Build(roots);
         GameplayPropsRig.Build(roots);
+        GameplayEffectsRig.Build();
         // Lamps are stopped by the house, not by the player or the monster walking past them.
         RenderSettings.Current.LightBlockingLayers = GameplaySanityRig.LightOcclusionMask;
     }

@@ -58,7 +58,7 @@ public static class GameplayTutorialRig
         var root = Ui.CreateRect(name, parent);
         root.Place(new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(170f, 170f));
         root.SceneObject.AddComponent<CanvasGroup>();
-        var back = Ui.CreateImage("Ring Back", root.Transform, new Color(0f, 0f, 0f, 0.45f), RingSprite);
+        var back = Ui.CreateImage("Ring Back", root.Transform, new Color(1f, 1f, 1f, 0.16f), RingSprite);
         back.RaycastTarget = false;
         var fill = Ui.CreateImage("Ring Fill", root.Transform, Ring, RingSprite);
         fill.RaycastTarget = false;
@@ -88,13 +88,13 @@ public static class GameplayTutorialRig
     // The burst of sparks a finished lesson gives off, in front of the camera, where the ring is seen.
     private static SceneObject Sparkle(Transform parent)
     {
-        var o = new SceneObject("Sparkle", parent);
+        var o = Ui.CreateRect("Sparkle", parent).SceneObject;
         var ps = o.AddComponent<ParticleSystem>();
         ps.MaxParticles = 48;
         ps.Bursts = new[] { new ParticleBurst(0f, 40) };
         ps.Duration = 0.2f;
-        ps.MinLifetime = 0.5f; ps.MaxLifetime = 0.9f;
-        ps.MinSpeed = 90f; ps.MaxSpeed = 220f;
+        ps.MinLifetime = 1.0f; ps.MaxLifetime = 1.6f;
+        ps.MinSpeed = 60f; ps.MaxSpeed = 160f;
         ps.MinSize = 8f; ps.MaxSize = 16f;
         ps.SizeOverLifetime = AnimationCurve.Linear(0f, 1f, 1f, 0f);
         ps.StartColor = new Color(1f, 0.95f, 0.7f, 1f);

@@ -53,7 +53,7 @@ public static class MenuScene
     private static void SettingsPanel(Transform root)
     {
         var panel = Ui.CreateImage("SettingsPanel", root, UiPieces.PanelDark);
-        panel.RectTransform!.Place(new Vector2(1f, 1f), new Vector2(-300, -330), new Vector2(520, 580));
+        panel.RectTransform!.Place(new Vector2(1f, 1f), new Vector2(-300, -385), new Vector2(520, 690));
         panel.RaycastTarget = false;
         var p = panel.Transform;
         UiPieces.Label("SettingsTitle", p, "Settings", 44, new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(460, 60), TextAnchor.MiddleCenter, term: "Menu/Settings");
@@ -77,6 +77,10 @@ public static class MenuScene
         UiPieces.Label("NightLabel", p, "Night", 28, a, new Vector2(0, -440), labelSize, color: UiPieces.Dim, term: "Menu/Night");
         var night = UiPieces.Dropdown("NightDropdown", p, a, new Vector2(0, -485), boxSize);
         night.SceneObject.AddComponent<NightDropdown>();
+
+        UiPieces.Label("ChapterLabel", p, "Chapter", 28, a, new Vector2(0, -550), labelSize, color: UiPieces.Dim, term: "Menu/Chapter");
+        var chapter = UiPieces.Dropdown("ChapterDropdown", p, a, new Vector2(0, -595), boxSize);
+        chapter.SceneObject.AddComponent<ChapterDropdown>().chapterDropdown = chapter;
     }
 
     private static void Links(Transform root, MenuManager menu)

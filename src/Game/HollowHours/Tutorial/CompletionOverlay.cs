@@ -133,10 +133,20 @@ public sealed class CompletionOverlay : Behaviour
 
         if (sparkleParticlePrototype != null)
         {
-            var sparkle = Instantiate(sparkleParticlePrototype, Transform);
-            sparkle.Transform.LocalPosition = Vector3.Zero;
+            // Beside the overlay rather than under it, placed where it is: the overlay hides itself in a
+            // quarter second, and the sparks are meant to outlive it.
+            var parent = Transform.Parent ?? Transform;
+            var sparkle = Instantiate(sparkleParticlePrototype, parent);
+            sparkle.Transform.LocalPosition = parent == Transform ? Vector3.Zero : Transform.LocalPosition;
             sparkle.Transform.LocalRotation = Quaternion.Identity;
             sparkle.Transform.LocalScale = Vector3.One;
+            var from = SceneObject.GetComponent<RectTransform>();
+            var to = sparkle.GetComponent<RectTransform>();
+            if (from != null && to != null && parent != Transform)
+            {
+                to.AnchorMin = from.AnchorMin; to.AnchorMax = from.AnchorMax; to.Pivot = from.Pivot;
+                to.AnchoredPosition = from.AnchoredPosition; to.SizeDelta = from.SizeDelta;
+            }
             sparkle.SetActive(true);
             var particles = sparkle.GetComponentInChildren<ParticleSystem>(true);
             if (particles != null) particles.Play();
