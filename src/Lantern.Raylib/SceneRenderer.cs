@@ -401,13 +401,20 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private void UploadLights(ShaderPrograms.Program program, ref DrawItem item)
     {
         if (program.LightCount < 0) return;
-        int n = item.LightCount;
-        for (int k = 0; k < n; k++)
+        int n = item.LightCount, k = 0;
+        // Shadowed lights first: the shader's first loop, the only one with shadow lookups, takes them.
+        for (int pass = 0; pass < 2; pass++)
         {
-            ref var l = ref _lights[_lightPool[item.LightStart + k]];
-            _upPos[k] = l.Position; _upColor[k] = l.Color;
-            _upDir[k] = new Vector4(l.Direction.X, l.Direction.Y, l.Direction.Z, l.ShadowSlot);
-            _upSpot[k] = new Vector4(l.Spot.X, l.Spot.Y, ShadowFlags(ref l), 0);
+            for (int j = 0; j < n; j++)
+            {
+                ref var l = ref _lights[_lightPool[item.LightStart + j]];
+                if ((l.ShadowSlot >= 0) != (pass == 0)) continue;
+                _upPos[k] = l.Position; _upColor[k] = l.Color;
+                _upDir[k] = new Vector4(l.Direction.X, l.Direction.Y, l.Direction.Z, l.ShadowSlot);
+                _upSpot[k] = new Vector4(l.Spot.X, l.Spot.Y, ShadowFlags(ref l), 0);
+                k++;
+            }
+            if (pass == 0) SetInt(program.ShadowedLightCount, k);
         }
         SetInt(program.LightCount, n);
         if (n == 0) return;

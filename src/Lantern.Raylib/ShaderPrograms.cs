@@ -44,7 +44,7 @@ internal sealed unsafe class ShaderPrograms : IDisposable
         // Per property number: up to three locations (a property and its aliases), -1 when absent.
         private Locations[] _byProperty = Array.Empty<Locations>();
         public int Mvp, Model, Normal, View, Projection, Time, UnscaledTime, ScreenParams;
-        public int LightCount, LightPosition, LightDirection, LightColor, LightSpot, Ambient, CameraPosition;
+        public int LightCount, ShadowedLightCount, LightPosition, LightDirection, LightColor, LightSpot, Ambient, CameraPosition;
         public int ShadowAtlas, LightCookie, ShadowTile, ShadowParams;
         public readonly int[] ShadowMatrix = new int[4];
         public long GlobalsStamp = -1;     // camera frame whose globals were last uploaded
@@ -131,7 +131,7 @@ internal sealed unsafe class ShaderPrograms : IDisposable
         p.Mvp = Loc(id, "mvp"); p.Model = Loc(id, "matModel"); p.Normal = Loc(id, "matNormal");
         p.View = Loc(id, "matView"); p.Projection = Loc(id, "matProjection");
         p.Time = Loc(id, "_Time"); p.UnscaledTime = Loc(id, "_UnscaledTime"); p.ScreenParams = Loc(id, "_ScreenParams");
-        p.LightCount = Loc(id, "_LightCount"); p.LightPosition = Loc(id, "_LightPosition"); p.LightDirection = Loc(id, "_LightDirection");
+        p.LightCount = Loc(id, "_LightCount"); p.ShadowedLightCount = Loc(id, "_ShadowedLightCount"); p.LightPosition = Loc(id, "_LightPosition"); p.LightDirection = Loc(id, "_LightDirection");
         p.LightColor = Loc(id, "_LightColor"); p.LightSpot = Loc(id, "_LightSpot");
         p.Ambient = Loc(id, "_AmbientLight"); p.CameraPosition = Loc(id, "_CameraPosition");
         p.ShadowAtlas = Loc(id, "_ShadowAtlas"); p.LightCookie = Loc(id, "_LightCookie");

@@ -3,6 +3,7 @@
 #define LANTERN_MAX_LIGHTS 8
 #define LANTERN_SHADOWS 4
 uniform int _LightCount;
+uniform int _ShadowedLightCount;                  // the first this many lights have shadow maps
 uniform vec4 _LightPosition[LANTERN_MAX_LIGHTS];   // xyz position, w type: 0 directional, 1 point, 2 spot
 uniform vec4 _LightDirection[LANTERN_MAX_LIGHTS];  // xyz the way the light shines (unit), w shadow map slot (-1 none)
 uniform vec4 _LightColor[LANTERN_MAX_LIGHTS];      // rgb colour x intensity, w range in metres
@@ -34,21 +35,24 @@ mat4 LanternShadowMatrix(int slot)
     return _ShadowMatrix3;
 }
 
-float LanternFilteredShadow(sampler2DShadow map, vec2 uv, float depth, vec2 texel, vec4 clampRect, bool soft)
+float LanternFilteredShadow(sampler2DShadow map, vec2 uv, float depth, vec2 texel, vec4 clampRect, int taps)
 {
-    // One tap is already a bilinear 2x2 comparison; soft adds three more about a texel apart. Explicit level 0:
-    // the maps have no mipmaps, and the software rasteriser then skips working out derivatives.
-    if (!soft) return textureLod(map, vec3(clamp(uv, clampRect.xy, clampRect.zw), depth), 0.0);
+    // One tap is already a bilinear 2x2 comparison; soft takes four about a texel apart. A loop, not a branch:
+    // the software rasteriser runs both sides of a branch. Explicit level 0: the maps have no mipmaps.
+    const vec2 offsets[4] = vec2[4](vec2(-0.7, -0.3), vec2(0.3, -0.7), vec2(-0.3, 0.7), vec2(0.7, 0.3));
+    float spread = taps > 1 ? 1.0 : 0.0;
     float s = 0.0;
-    s += textureLod(map, vec3(clamp(uv + vec2(-0.7, -0.3) * texel, clampRect.xy, clampRect.zw), depth), 0.0);
-    s += textureLod(map, vec3(clamp(uv + vec2(0.3, -0.7) * texel, clampRect.xy, clampRect.zw), depth), 0.0);
-    s += textureLod(map, vec3(clamp(uv + vec2(-0.3, 0.7) * texel, clampRect.xy, clampRect.zw), depth), 0.0);
-    s += textureLod(map, vec3(clamp(uv + vec2(0.7, 0.3) * texel, clampRect.xy, clampRect.zw), depth), 0.0);
-    return s * 0.25;
+    int t = 0;
+    do
+    {
+        s += textureLod(map, vec3(clamp(uv + offsets[t] * (texel * spread), clampRect.xy, clampRect.zw), depth), 0.0);
+        t++;
+    } while (t < taps);
+    return s / float(taps);
 }
 
 // Light left after the slot's shadow map (1 lit, 0 shadowed), and the cookie's colour for spots with one.
-float LanternSpotShadow(int slot, vec3 position, vec3 normal, vec3 toLight, float dist, bool cookie, bool soft, out vec3 pattern)
+float LanternSpotShadow(int slot, vec3 position, vec3 normal, vec3 toLight, float dist, bool cookie, int taps, out vec3 pattern)
 {
     pattern = vec3(1.0);
     vec4 tile = _ShadowTile[slot];
@@ -64,59 +68,71 @@ float LanternSpotShadow(int slot, vec3 position, vec3 normal, vec3 toLight, floa
     vec2 uv = tile.xy + (ndc.xy * 0.5 + 0.5) * tile.z;
     vec2 texel = vec2(_ShadowParams.x);
     vec4 rect = vec4(tile.xy + texel * 0.5, tile.xy + vec2(tile.z) - texel * 0.5);
-    return LanternFilteredShadow(_ShadowAtlas, uv, ndc.z * 0.5 + 0.5 - 0.0002, texel, rect, soft);
+    return LanternFilteredShadow(_ShadowAtlas, uv, ndc.z * 0.5 + 0.5 - 0.0002, texel, rect, taps);
+}
+
+// One light's diffuse and highlight at a surface point; with shadowed, its shadow map and cookie too.
+void LanternAddLight(int i, bool shadowed, vec3 position, vec3 normal, vec3 toEye, float smoothness, float shininess,
+    inout vec3 diffuse, inout vec3 specular)
+{
+    vec4 lp = _LightPosition[i];
+    vec3 toLight;
+    float atten = 1.0, dist = 1.0;
+    if (lp.w < 0.5)
+    {
+        toLight = -_LightDirection[i].xyz;
+    }
+    else
+    {
+        vec3 d = lp.xyz - position;
+        dist = length(d);
+        toLight = d / max(dist, 1e-5);
+        atten = LanternAttenuation(dist, _LightColor[i].w);
+        if (lp.w > 1.5)
+        {
+            float c = dot(-toLight, _LightDirection[i].xyz);
+            atten *= smoothstep(_LightSpot[i].x, max(_LightSpot[i].y, _LightSpot[i].x + 1e-4), c);
+        }
+    }
+    float ndl = max(dot(normal, toLight), 0.0);
+    vec3 light = _LightColor[i].rgb * atten;
+    if (shadowed)
+    {
+        vec3 pattern;
+        float flags = _LightSpot[i].z;
+        int slot = int(_LightDirection[i].w);
+        float lit = LanternSpotShadow(slot, position, normal, toLight, dist, mod(flags, 2.0) > 0.5, flags > 1.5 ? 4 : 1, pattern);
+        light *= pattern * lit;
+    }
+    diffuse += light * ndl;
+    if (smoothness >= 0.25 && ndl > 0.0)
+    {
+        vec3 h = normalize(toLight + toEye);
+        specular += light * pow(max(dot(normal, h), 0.0), shininess) * smoothness * 0.5;
+    }
 }
 
 // Diffuse light plus a soft highlight reaching a surface point; add ambient yourself. Rough surfaces
-// (smoothness under 0.25) skip the highlight.
+// (smoothness under 0.25) skip the highlight. The renderer lists the shadowed lights first, so only their
+// loop carries the shadow lookups.
 vec3 LanternDirectLight(vec3 position, vec3 normal, float smoothness, out vec3 specular)
 {
     vec3 diffuse = vec3(0.0);
     specular = vec3(0.0);
-    bool shiny = smoothness >= 0.25;
     vec3 toEye = normalize(_CameraPosition - position);
     float shininess = mix(4.0, 128.0, clamp(smoothness, 0.0, 1.0));
-    for (int i = 0; i < LANTERN_MAX_LIGHTS; i++)
+    // Tested at the bottom: the software rasteriser runs a loop's body until every pixel has left it, so a
+    // test at the top would cost one more, empty, pass through the body.
+    int i = 0;
+    if (_ShadowedLightCount > 0)
     {
-        if (i >= _LightCount) break;
-        vec4 lp = _LightPosition[i];
-        vec3 toLight;
-        float atten = 1.0, dist = 1.0;
-        if (lp.w < 0.5)
-        {
-            toLight = -_LightDirection[i].xyz;
-        }
-        else
-        {
-            vec3 d = lp.xyz - position;
-            dist = length(d);
-            toLight = d / max(dist, 1e-5);
-            atten = LanternAttenuation(dist, _LightColor[i].w);
-            if (lp.w > 1.5)
-            {
-                float c = dot(-toLight, _LightDirection[i].xyz);
-                atten *= smoothstep(_LightSpot[i].x, max(_LightSpot[i].y, _LightSpot[i].x + 1e-4), c);
-            }
-        }
-        float ndl = dot(normal, toLight);
-        if (ndl <= 0.0 || atten <= 0.0) continue;
-        vec3 light = _LightColor[i].rgb * atten;
-        // Too faint here to be worth its shadow lookups.
-        if (max(light.r, max(light.g, light.b)) * ndl < 0.003) continue;
-        int slot = int(_LightDirection[i].w);
-        if (slot >= 0)
-        {
-            vec3 pattern;
-            float flags = _LightSpot[i].z;
-            float lit = LanternSpotShadow(slot, position, normal, toLight, dist, mod(flags, 2.0) > 0.5, flags > 1.5, pattern);
-            light *= pattern * lit;
-        }
-        diffuse += light * ndl;
-        if (shiny)
-        {
-            vec3 h = normalize(toLight + toEye);
-            specular += light * pow(max(dot(normal, h), 0.0), shininess) * smoothness * 0.5;
-        }
+        do { LanternAddLight(i, true, position, normal, toEye, smoothness, shininess, diffuse, specular); i++; }
+        while (i < _ShadowedLightCount);
+    }
+    if (i < _LightCount)
+    {
+        do { LanternAddLight(i, false, position, normal, toEye, smoothness, shininess, diffuse, specular); i++; }
+        while (i < _LightCount);
     }
     return diffuse;
 }

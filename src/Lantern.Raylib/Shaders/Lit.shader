@@ -1,4 +1,4 @@
-// Lit surface: base colour x main texture x vertex colour, lit per pixel by up to 16 lights and the ambient.
+// Lit surface: base colour x main texture x vertex colour, lit per pixel by up to 8 lights and the ambient.
 // "_Surface" 1 (or a render queue from 2500) blends it by alpha. "_WorldUV" above 0 maps the main texture by
 // world position instead of the mesh's uv, that many repeats per metre, so scaled blocks keep one texel size.
 #shader Lantern/Lit
