@@ -114,12 +114,7 @@ public sealed partial class DoorSystemCallback : Behaviour, INightDoor
         if (!_listening)
         {
             _listening = true;
-            onDoorOpen.AddListener(_updateCursor);
-            onDoorClose.AddListener(_updateCursor);
-            onDoorLock.AddListener(_updateCursor);
-            onDoorUnlock.AddListener(_updateCursor);
-            onDoorBroken.AddListener(_updateCursor);
-            onDoorRepaired.AddListener(_updateCursor);
+            ListenToStateChanges(_updateCursor, listen: true, withReset: false);
         }
         UpdateCursor();
     }
@@ -128,12 +123,20 @@ public sealed partial class DoorSystemCallback : Behaviour, INightDoor
     {
         if (!_listening) return;
         _listening = false;
-        onDoorOpen.RemoveListener(_updateCursor);
-        onDoorClose.RemoveListener(_updateCursor);
-        onDoorLock.RemoveListener(_updateCursor);
-        onDoorUnlock.RemoveListener(_updateCursor);
-        onDoorBroken.RemoveListener(_updateCursor);
-        onDoorRepaired.RemoveListener(_updateCursor);
+        ListenToStateChanges(_updateCursor, listen: false, withReset: false);
+    }
+
+    /// <summary>
+    /// Adds <paramref name="listener"/> to (or removes it from) the six state events, and the reset when asked:
+    /// what follows the door's state (its crosshair style, a socket's indicators) listens through this.
+    /// </summary>
+    internal void ListenToStateChanges(Action listener, bool listen, bool withReset)
+    {
+        Listen(onDoorOpen); Listen(onDoorClose); Listen(onDoorLock); Listen(onDoorUnlock);
+        Listen(onDoorBroken); Listen(onDoorRepaired);
+        if (withReset) Listen(onDoorReset);
+
+        void Listen(EventList e) { if (listen) e.AddListener(listener); else e.RemoveListener(listener); }
     }
 
     // Takes the closed pose and finds the door's own parts, once: at creation, or at the first call

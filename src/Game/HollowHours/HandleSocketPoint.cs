@@ -48,13 +48,7 @@ public sealed class HandleSocketPoint : Behaviour
         RefreshIndicators();
         if (linkedDoor == null) return;
         _subscribed = linkedDoor;
-        linkedDoor.onDoorOpen.AddListener(_refresh);
-        linkedDoor.onDoorClose.AddListener(_refresh);
-        linkedDoor.onDoorLock.AddListener(_refresh);
-        linkedDoor.onDoorUnlock.AddListener(_refresh);
-        linkedDoor.onDoorBroken.AddListener(_refresh);
-        linkedDoor.onDoorRepaired.AddListener(_refresh);
-        linkedDoor.onDoorReset.AddListener(_refresh);
+        linkedDoor.ListenToStateChanges(_refresh, listen: true, withReset: true);
     }
 
     protected override void OnDestroy()
@@ -62,13 +56,7 @@ public sealed class HandleSocketPoint : Behaviour
         var door = _subscribed;
         _subscribed = null;
         if (door is null) return;
-        door.onDoorOpen.RemoveListener(_refresh);
-        door.onDoorClose.RemoveListener(_refresh);
-        door.onDoorLock.RemoveListener(_refresh);
-        door.onDoorUnlock.RemoveListener(_refresh);
-        door.onDoorBroken.RemoveListener(_refresh);
-        door.onDoorRepaired.RemoveListener(_refresh);
-        door.onDoorReset.RemoveListener(_refresh);
+        door.ListenToStateChanges(_refresh, listen: false, withReset: true);
     }
 
     /// <summary>The "Interaction" message: repair a broken door, lock a closed one.</summary>
