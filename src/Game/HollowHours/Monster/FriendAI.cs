@@ -194,7 +194,7 @@ public sealed partial class FriendAI : Behaviour, IEnemyActivatable, IEnemySpawn
 
     protected override void OnDisable()
     {
-        if (vignetteController != null && vignetteController.IsForcedActive) vignetteController.ForceHide();
+        if (vignetteController != null) vignetteController.ForceHide(this);
     }
 
     protected override void OnDestroy()
@@ -256,7 +256,7 @@ public sealed partial class FriendAI : Behaviour, IEnemyActivatable, IEnemySpawn
     {
         StopAllRoutines();
         if (enemyAnimation != null) enemyAnimation.ResetAnimationState();
-        if (vignetteController != null) vignetteController.ForceHide();
+        if (vignetteController != null) vignetteController.ForceHide(this);
         if (jumpscareCamera != null) jumpscareCamera.SetActive(false);
         if (_collider != null) _collider.Enabled = false;
         if (_agent != null)
@@ -525,11 +525,11 @@ public sealed partial class FriendAI : Behaviour, IEnemyActivatable, IEnemySpawn
             if (_playerCanSeeEnemy)
             {
                 float d = DistanceToPlayer;
-                v.ForceShow(d <= vignetteProximityRange ? 0.3f + 0.7f * (1f - MathUtil.Clamp01(d / vignetteProximityRange)) : 0.3f);
+                v.ForceShow(this, d <= vignetteProximityRange ? 0.3f + 0.7f * (1f - MathUtil.Clamp01(d / vignetteProximityRange)) : 0.3f);
                 return;
             }
         }
-        if (v.IsForcedActive) v.ForceHide();
+        v.ForceHide(this);
     }
 
     // ---- animation and sounds ----

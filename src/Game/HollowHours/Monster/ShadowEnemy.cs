@@ -148,7 +148,7 @@ public sealed class ShadowEnemy : Behaviour, IEnemyActivatable, IEnemySpawnProvi
     protected override void OnDisable()
     {
         StopDrainSound();
-        if (vignetteController != null && vignetteController.IsForcedActive) vignetteController.ForceHide();
+        if (vignetteController != null) vignetteController.ForceHide(this);
     }
 
     // ---- activation ----
@@ -186,7 +186,7 @@ public sealed class ShadowEnemy : Behaviour, IEnemyActivatable, IEnemySpawnProvi
         StopAllRoutines();
         StopDrainSound();
         if (enemyAnimation != null) enemyAnimation.ResetAnimationState();
-        if (vignetteController != null) vignetteController.ForceHide();
+        if (vignetteController != null) vignetteController.ForceHide(this);
         if (jumpscareCamera != null) jumpscareCamera.SetActive(false);
         if (lookAnimator != null) lookAnimator.Enabled = false;
         if (_collider != null) _collider.Enabled = false;
@@ -299,8 +299,8 @@ public sealed class ShadowEnemy : Behaviour, IEnemyActivatable, IEnemySpawnProvi
     {
         var v = vignetteController;
         if (v == null) return;
-        if (seen || near) v.ForceShow(MathF.Max(seen ? SeenVignetteIntensity : 0f, closeness));
-        else if (v.IsForcedActive) v.ForceHide();
+        if (seen || near) v.ForceShow(this, MathF.Max(seen ? SeenVignetteIntensity : 0f, closeness));
+        else v.ForceHide(this);
     }
 
     // True once it has stood in the lit beam long enough.
@@ -370,7 +370,7 @@ public sealed class ShadowEnemy : Behaviour, IEnemyActivatable, IEnemySpawnProvi
     private void TriggerCollapse()
     {
         DebugLog("TRIGGERING COLLAPSE!");
-        if (vignetteController != null) vignetteController.ForceHide();
+        if (vignetteController != null) vignetteController.ForceHide(this);
         if (darknessDetector != null) darknessDetector.DamageSanity(darknessDetector.GetSanity());
     }
 
