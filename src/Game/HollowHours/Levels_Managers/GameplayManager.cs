@@ -266,6 +266,12 @@ public sealed class GameplayManager : SceneSingleton<GameplayManager>
             try { insanityModule.ForceRecovery(); }
             catch (Exception e) { Log.Warning(LogTag + "ForceRecovery error: " + e.Message, this); }
         }
+        try
+        {
+            var vignette = LowHealthVignetteController.Instance;
+            if (vignette != null) vignette.ResetVignette();
+        }
+        catch (Exception e) { Log.Warning(LogTag + "Vignette reset error: " + e.Message, this); }
         try { ReactivatePlayer(); }
         catch (Exception e) { Log.Warning(LogTag + "Player reactivation error: " + e.Message, this); }
         ReleaseHolds(_deathHold);

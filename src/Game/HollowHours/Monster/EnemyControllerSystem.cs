@@ -185,7 +185,7 @@ public sealed partial class EnemyControllerSystem : Behaviour
         _currentDifficultySnapshot = GameplayDifficulty.CreateSnapshot(night, NightSystem.GamePhase.Night);
         DebugLog(Log.Format($"Night {night} started. Preparing house encounter director."));
         ResetPhaseRuntimeState();
-        NightSystem.ResetInvaderBreakStrength?.Invoke(_currentDifficultySnapshot);
+        SpawnableEnemyAI.ResetBreakStrength(_currentDifficultySnapshot);
         if (ShouldDelayHouseEnemiesForTutorial())
         {
             _deferHouseEnemySetupUntilTutorialEnds = true;
