@@ -155,7 +155,7 @@ public sealed partial class FriendAI : Behaviour, IEnemyActivatable, IEnemySpawn
     protected override void Awake()
     {
         CacheDifficultyDefaults();
-        _death = new JumpscareDeath(this);
+        _death = new JumpscareDeath();
         _agent = GetComponent<NavigationAgent>();
         if (audioSource == null) audioSource = GetComponent<AudioSource>();
         if (animator == null) animator = GetComponent<Animator>();

@@ -4,18 +4,15 @@ namespace HollowHours;
 
 /// <summary>
 /// The death that follows an enemy's jumpscare: the player's object is switched off and its controls held under
-/// the enemy's name, and once the wait of scaled time is over the gameplay manager's death sequence runs. The
+/// the jumpscares' owner, and once the wait of scaled time is over the gameplay manager's death sequence runs. The
 /// enemy ticks it every frame, so the death call comes from the enemy's own frame rather than from a routine
 /// that would end with the enemy's object. Put away before it is due, it gives the player back instead.
 /// </summary>
 internal sealed class JumpscareDeath
 {
-    private readonly object _owner;
     private SceneObject? _player;
     private float _due;
     private bool _controlsHeld;
-
-    public JumpscareDeath(object owner) { _owner = owner; }
 
     /// <summary>A jumpscare has fired and its death call has not been made yet.</summary>
     public bool IsPending { get; private set; }
@@ -28,7 +25,7 @@ internal sealed class JumpscareDeath
         var level = LevelManager.Instance;
         if (level != null)
         {
-            level.SetPlayerControls(_owner, false);
+            level.SetPlayerControls(EnemyControllerSystem.JumpscareControlsOwner, false);
             _controlsHeld = true;
         }
         _due = Time.Now + MathF.Max(0f, delay);
@@ -60,6 +57,6 @@ internal sealed class JumpscareDeath
         if (!_controlsHeld) return;
         _controlsHeld = false;
         var level = LevelManager.Instance;
-        if (level != null) level.SetPlayerControls(_owner, true);
+        if (level != null) level.SetPlayerControls(EnemyControllerSystem.JumpscareControlsOwner, true);
     }
 }

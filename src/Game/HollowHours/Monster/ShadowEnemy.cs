@@ -113,7 +113,7 @@ public sealed class ShadowEnemy : Behaviour, IEnemyActivatable, IEnemySpawnProvi
     protected override void Awake()
     {
         CacheDifficultyDefaults();
-        _death = new JumpscareDeath(this);
+        _death = new JumpscareDeath();
         _deathCallMade = () => _death is null || !_death.IsPending;
         _agent = GetComponent<NavigationAgent>();
         if (audioSource == null) audioSource = GetComponent<AudioSource>();
