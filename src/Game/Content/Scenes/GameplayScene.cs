@@ -31,6 +31,8 @@ public static class GameplayScene
         GameplayPropsRig.Build(roots);
         GameplayEffectsRig.Build();
         GameplayVignetteRig.Build();
+        GameplayFriendRig.Build(roots, enemies);
+        GameplayShadowRig.Build(roots, enemies);
         // Lamps are stopped by the house, not by the player or the monster walking past them.
         RenderSettings.Current.LightBlockingLayers = GameplaySanityRig.LightOcclusionMask;
     }
