@@ -639,6 +639,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public void Dispose()
     {
         FreeShadowTargets();
+        FreeUiLocations();
         if (_depthProgram != 0) { Rlgl.UnloadShaderProgram(_depthProgram); _depthProgram = 0; }
         _programs.Dispose();
         _gpu.Dispose();

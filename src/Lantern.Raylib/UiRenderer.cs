@@ -28,6 +28,9 @@ public static class UiRenderer
     /// </summary>
     public static Func<Texture, RlTexture?>? ExternalTextures { get; set; }
 
+    /// <summary>Draws graphics that carry a material; the host sets it. Without it they are drawn plainly.</summary>
+    internal static SceneRenderer? Materials { get; set; }
+
     /// <summary>Folder the font files are read from (the program's Fonts folder by default).</summary>
     public static string FontFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "Fonts");
 
@@ -102,7 +105,7 @@ public static class UiRenderer
         if (f.Z <= f.X || f.W <= f.Y) return;
         var part = new Rect(local.X + f.X * local.Width, local.Y + f.Y * local.Height, (f.Z - f.X) * local.Width, (f.W - f.Y) * local.Height);
         var srcPart = new Rect(src.X + f.X * src.Width, src.Y + f.Y * src.Height, (f.Z - f.X) * src.Width, (f.W - f.Y) * src.Height);
-        DrawTextureRect(tex, srcPart, ScreenRect(frame, part), color);
+        DrawTextureRect(tex, srcPart, ScreenRect(frame, part), color, img.Material);
     }
 
     private static void DrawRaw(RawImage raw, in UiDrawItem item)
@@ -115,16 +118,18 @@ public static class UiRenderer
         else return;
         var uv = raw.UvRect;
         var src = new Rect(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height);
-        DrawTextureRect(tex, src, ScreenRect(item.Frame, item.Frame.Local), color);
+        DrawTextureRect(tex, src, ScreenRect(item.Frame, item.Frame.Local), color, raw.Material);
     }
 
     /// <summary>Draws <paramref name="src"/> (texture pixels, rows counted from the bottom) over a screen rectangle.</summary>
-    private static void DrawTextureRect(RlTexture tex, Rect src, Rect dst, RlColor color)
+    private static void DrawTextureRect(RlTexture tex, Rect src, Rect dst, RlColor color, Material? material = null)
     {
         if (dst.Width <= 0 || dst.Height <= 0) return;
         // Textures are stored bottom row first, so a negative source height shows them upright.
         var s = new RlRectangle(src.X, src.Y, src.Width, -src.Height);
-        RL.DrawTexturePro(tex, s, new RlRectangle(dst.X, dst.Y, dst.Width, dst.Height), Vector2.Zero, 0f, color);
+        var d = new RlRectangle(dst.X, dst.Y, dst.Width, dst.Height);
+        if (material is not null && Materials is { } m && m.DrawUiQuad(material, tex, s, d, color)) return;
+        RL.DrawTexturePro(tex, s, d, Vector2.Zero, 0f, color);
     }
 
     private static Rect ScreenRect(in UiFrame frame, Rect local)

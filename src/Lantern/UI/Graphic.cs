@@ -19,6 +19,18 @@ public abstract class Graphic : Behaviour
     /// <summary>True: this graphic takes the pointer (and blocks what lies behind it).</summary>
     public bool RaycastTarget { get; set; } = true;
 
+    /// <summary>
+    /// A material the canvas draws this graphic through (its shader's first pass, the graphic's texture as the
+    /// main texture); null draws it plainly. Texts ignore it.
+    /// </summary>
+    public Material? Material { get; set; }
+
+    /// <summary>Bumped by <see cref="SetMaterialDirty"/>.</summary>
+    public int MaterialDirtyCount { get; private set; }
+
+    /// <summary>Tells the canvas that values of <see cref="Material"/> changed (the canvas redraws every frame, so this only counts).</summary>
+    public void SetMaterialDirty() => MaterialDirtyCount++;
+
     public RectTransform? RectTransform => SceneObject.GetComponent<RectTransform>();
 
     /// <summary>The root canvas this graphic draws on, if any.</summary>
