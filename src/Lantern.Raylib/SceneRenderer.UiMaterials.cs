@@ -14,7 +14,7 @@ internal sealed unsafe partial class SceneRenderer
     private const int LocMvp = 6, LocColorDiffuse = 12, LocMapDiffuse = 15, LocSlots = 32;
     private static readonly int ScreenTexId = Shader.PropertyToID("_ScreenTex");
     private static readonly int ScreenSizeId = Shader.PropertyToID("_ScreenSize");
-    private readonly Dictionary<uint, IntPtr> _uiLocations = new();
+    private readonly Dictionary<long, IntPtr> _batchLocations = new();
     private RenderTexture? _screenGrab;
     private long _screenGrabFrame = -1;
 
@@ -43,7 +43,7 @@ internal sealed unsafe partial class SceneRenderer
         ref var sizeLoc = ref program.For(ScreenSizeId);
         if (sizeLoc.A >= 0) { var size = new Vector2(screenW, screenH); Rlgl.SetUniform(sizeLoc.A, &size, (int)ShaderUniformDataType.Vec2, 1); }
 
-        Rlgl.SetShader(program.Id, UiLocations(program.Id));
+        Rlgl.SetShader(program.Id, BatchLocations(program.Id, withMatrix: true));
         Raylib_cs.Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, color);
         Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
         return true;
@@ -89,10 +89,14 @@ internal sealed unsafe partial class SceneRenderer
         return id;
     }
 
-    /// <summary>The location table the window library's batch reads for a program: its matrix, colour and sampler.</summary>
-    private int* UiLocations(uint programId)
+    /// <summary>
+    /// The location table the window library's batch reads for a program: its colour and sampler, and with
+    /// <paramref name="withMatrix"/> its matrix (which the batch then sets to its own 2D one).
+    /// </summary>
+    private int* BatchLocations(uint programId, bool withMatrix)
     {
-        if (!_uiLocations.TryGetValue(programId, out var ptr))
+        long key = (long)programId * 2 + (withMatrix ? 1 : 0);
+        if (!_batchLocations.TryGetValue(key, out var ptr))
         {
             ptr = Marshal.AllocHGlobal(LocSlots * sizeof(int));
             var locs = (int*)ptr;
@@ -100,17 +104,17 @@ internal sealed unsafe partial class SceneRenderer
             var defaults = Rlgl.GetShaderLocsDefault();
             // Attributes are bound to the same slots in every program the library links.
             for (int i = 0; i < 6; i++) locs[i] = defaults[i];
-            locs[LocMvp] = ShaderPrograms.Loc(programId, "mvp");
+            locs[LocMvp] = withMatrix ? ShaderPrograms.Loc(programId, "mvp") : -1;
             locs[LocColorDiffuse] = ShaderPrograms.Loc(programId, "colDiffuse");
             locs[LocMapDiffuse] = ShaderPrograms.Loc(programId, "texture0");
-            _uiLocations[programId] = ptr;
+            _batchLocations[key] = ptr;
         }
         return (int*)ptr;
     }
 
     private void FreeUiLocations()
     {
-        foreach (var p in _uiLocations.Values) Marshal.FreeHGlobal(p);
-        _uiLocations.Clear();
+        foreach (var p in _batchLocations.Values) Marshal.FreeHGlobal(p);
+        _batchLocations.Clear();
     }
 }

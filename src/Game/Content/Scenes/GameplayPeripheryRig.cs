@@ -41,6 +41,25 @@ public static class GameplayPeripheryRig
         AddShimmer(effects, hud.DeathPanel);
     }
 
+    /// <summary>
+    /// Marks a carried task item: motes float round it, and it glows from the rim as the player comes near
+    /// (its material made a highlight material of the same colour and texture).
+    /// </summary>
+    public static void MarkTaskItem(SceneObject item)
+    {
+        var glow = new SceneObject("Item Glow", item.Transform);
+        glow.AddComponent<ItemGlowParticles>().glowColor = new Color(1f, 0.86f, 0.55f, 1f);
+
+        var renderer = item.GetComponent<MeshRenderer>();
+        var shader = Shader.Find(HighlightShaderName);
+        if (renderer == null || shader is null || renderer.SharedMaterial is not { } look) return;
+        renderer.SharedMaterial = new Material(shader) { Name = look.Name + " (highlight)", Color = look.Color, MainTexture = look.MainTexture };
+        var highlight = item.AddComponent<MorvaleHighlightController>();
+        highlight.activationDistance = 3f;
+    }
+
+    public const string HighlightShaderName = "HollowHours/MorvaleHighlight";
+
     private static void AddShimmer(LowSanityUiEffects effects, SceneObject root)
     {
         foreach (var text in root.GetComponentsInChildren<TextGraphic>(true))
