@@ -169,8 +169,8 @@ public sealed class InsanityEffectDemo : Behaviour
     protected override void LateUpdate()
     {
         var controller = insanityController;
-        var gui = Engine.Current?.TryService<DebugGui>();
-        if (controller == null || gui is null) return;
+        if (controller == null) return;
+        var gui = Engine.Current!.Service<DebugGui>();
         EnsureStyles();
         var detector = darknessDetector;
         gui.BeginArea(new Rect(10, 10, 340, detector != null ? 480 : 420), _box);
