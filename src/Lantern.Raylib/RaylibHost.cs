@@ -121,7 +121,6 @@ public sealed class RaylibHost : IDisposable
         _renderer = new SceneRenderer(Engine);
         Engine.Render = DrawFrame;
         var renderer = _renderer;
-        UiRenderer.Materials = renderer;
         UiRenderer.ExternalTextures = t => t is RenderTexture rt && !rt.IsDestroyed ? renderer.TextureOf(rt) : null;
         try
         {
@@ -143,7 +142,6 @@ public sealed class RaylibHost : IDisposable
             if (!Engine.IsDisposed) Engine.Dispose();   // OnApplicationQuit, settings saved
             AudioOutput.Stop();
             UiRenderer.ExternalTextures = null;
-            UiRenderer.Materials = null;
             UiRenderer.Unload();
             _renderer.Dispose();
             Raylib_cs.Raylib.CloseWindow();

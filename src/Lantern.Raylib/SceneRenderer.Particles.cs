@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Lantern.Raylib;
@@ -35,7 +36,7 @@ internal sealed unsafe partial class SceneRenderer
             SetMatrix(program.Mvp, Matrix4x4.Transpose(_viewProjection));
             UploadProperties(program, mat, pr.Overrides, 0);
             uint tex = _gpu.TextureId(mat.MainTexture);
-            Rlgl.SetShader(program.Id, BatchLocations(program.Id, withMatrix: false));
+            Rlgl.SetShader(program.Id, BatchLocations(program.Id));
 
             var particles = ps.Particles;
             float minFrac = Math.Max(0f, pr.MinParticleSize), maxFrac = Math.Max(minFrac, pr.MaxParticleSize);
@@ -64,6 +65,38 @@ internal sealed unsafe partial class SceneRenderer
             drew = true;
         }
         if (drew) ResetStateCache();
+    }
+
+    // Slots of the window library's location table that its batch reads.
+    private const int LocMvp = 6, LocColorDiffuse = 12, LocMapDiffuse = 15, LocSlots = 32;
+    private readonly Dictionary<uint, IntPtr> _batchLocations = new();
+
+    /// <summary>
+    /// The location table the window library's batch reads for a program: its colour and sampler, but not its
+    /// matrix, which the particles set themselves (the batch would put its own 2D one there).
+    /// </summary>
+    private int* BatchLocations(uint programId)
+    {
+        if (!_batchLocations.TryGetValue(programId, out var ptr))
+        {
+            ptr = Marshal.AllocHGlobal(LocSlots * sizeof(int));
+            var locs = (int*)ptr;
+            for (int i = 0; i < LocSlots; i++) locs[i] = -1;
+            var defaults = Rlgl.GetShaderLocsDefault();
+            // Attributes are bound to the same slots in every program the library links.
+            for (int i = 0; i < 6; i++) locs[i] = defaults[i];
+            locs[LocMvp] = -1;
+            locs[LocColorDiffuse] = ShaderPrograms.Loc(programId, "colDiffuse");
+            locs[LocMapDiffuse] = ShaderPrograms.Loc(programId, "texture0");
+            _batchLocations[programId] = ptr;
+        }
+        return (int*)ptr;
+    }
+
+    private void FreeBatchLocations()
+    {
+        foreach (var p in _batchLocations.Values) Marshal.FreeHGlobal(p);
+        _batchLocations.Clear();
     }
 
     private static void Corner(Vector3 p, float u, float v)

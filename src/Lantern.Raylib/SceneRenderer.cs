@@ -640,7 +640,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public void Dispose()
     {
         FreeShadowTargets();
-        FreeUiLocations();
+        FreeBatchLocations();
         if (_depthProgram != 0) { Rlgl.UnloadShaderProgram(_depthProgram); _depthProgram = 0; }
         _programs.Dispose();
         _gpu.Dispose();

@@ -28,9 +28,6 @@ public static class UiRenderer
     /// </summary>
     public static Func<Texture, RlTexture?>? ExternalTextures { get; set; }
 
-    /// <summary>Draws graphics that carry a material; the host sets it. Without it they are drawn plainly.</summary>
-    internal static SceneRenderer? Materials { get; set; }
-
     /// <summary>Folder the font files are read from (the program's Fonts folder by default).</summary>
     public static string FontFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "Fonts");
 
@@ -51,8 +48,8 @@ public static class UiRenderer
                 if (!item.Graphic.IsAlive) continue;
                 switch (item.Graphic)
                 {
-                    case Image img: DrawImage(img, item); break;
-                    case RawImage raw: DrawRaw(raw, item); break;
+                    case Image img: DrawImage(img, item, engine); break;
+                    case RawImage raw: DrawRaw(raw, item, engine); break;
                     case TextGraphic text: DrawText(text.TextInfo, item.Frame, text.Color, item.Graphic.RendererColor, item.GroupAlpha); break;
                 }
             }
@@ -69,6 +66,7 @@ public static class UiRenderer
         _regular = _bold = null;
         _fontsTried = false;
         UiTextures.Clear();
+        UiMaterials.Unload();
         Font.Default.Metrics = FixedFontMetrics.Instance;
     }
 
@@ -86,7 +84,7 @@ public static class UiRenderer
 
     // ---- images ----
 
-    private static void DrawImage(Image img, in UiDrawItem item)
+    private static void DrawImage(Image img, in UiDrawItem item, Engine engine)
     {
         var color = ToRl(item.FinalColor);
         if (color.A == 0) return;
@@ -105,31 +103,37 @@ public static class UiRenderer
         if (f.Z <= f.X || f.W <= f.Y) return;
         var part = new Rect(local.X + f.X * local.Width, local.Y + f.Y * local.Height, (f.Z - f.X) * local.Width, (f.W - f.Y) * local.Height);
         var srcPart = new Rect(src.X + f.X * src.Width, src.Y + f.Y * src.Height, (f.Z - f.X) * src.Width, (f.W - f.Y) * src.Height);
-        DrawTextureRect(tex, srcPart, ScreenRect(frame, part), color, img.Material);
+        var material = img.Material;
+        bool shaded = material is not null && !material.IsDestroyed && UiMaterials.Begin(material, engine);
+        DrawTextureRect(tex, srcPart, ScreenRect(frame, part), color);
+        if (shaded) UiMaterials.End();
     }
 
-    private static void DrawRaw(RawImage raw, in UiDrawItem item)
+    private static void DrawRaw(RawImage raw, in UiDrawItem item, Engine engine)
     {
         var color = ToRl(item.FinalColor);
-        if (color.A == 0 || raw.Texture is null) return;
+        var material = raw.Material;
+        bool shaded = material is not null && !material.IsDestroyed;
+        if (color.A == 0 || (raw.Texture is null && !shaded)) return;
         RlTexture tex;
-        if (raw.Texture is Lantern.Texture2D t2) tex = UiTextures.Get(t2);
+        if (raw.Texture is null) tex = UiTextures.Get(Lantern.Texture2D.White);
+        else if (raw.Texture is Lantern.Texture2D t2) tex = UiTextures.Get(t2);
         else if (ExternalTextures?.Invoke(raw.Texture) is RlTexture ext) tex = ext;
         else return;
         var uv = raw.UvRect;
         var src = new Rect(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height);
-        DrawTextureRect(tex, src, ScreenRect(item.Frame, item.Frame.Local), color, raw.Material);
+        shaded = shaded && UiMaterials.Begin(material!, engine);
+        DrawTextureRect(tex, src, ScreenRect(item.Frame, item.Frame.Local), color);
+        if (shaded) UiMaterials.End();
     }
 
     /// <summary>Draws <paramref name="src"/> (texture pixels, rows counted from the bottom) over a screen rectangle.</summary>
-    private static void DrawTextureRect(RlTexture tex, Rect src, Rect dst, RlColor color, Material? material = null)
+    private static void DrawTextureRect(RlTexture tex, Rect src, Rect dst, RlColor color)
     {
         if (dst.Width <= 0 || dst.Height <= 0) return;
         // Textures are stored bottom row first, so a negative source height shows them upright.
         var s = new RlRectangle(src.X, src.Y, src.Width, -src.Height);
-        var d = new RlRectangle(dst.X, dst.Y, dst.Width, dst.Height);
-        if (material is not null && Materials is { } m && m.DrawUiQuad(material, tex, s, d, color)) return;
-        RL.DrawTexturePro(tex, s, d, Vector2.Zero, 0f, color);
+        RL.DrawTexturePro(tex, s, new RlRectangle(dst.X, dst.Y, dst.Width, dst.Height), Vector2.Zero, 0f, color);
     }
 
     private static Rect ScreenRect(in UiFrame frame, Rect local)

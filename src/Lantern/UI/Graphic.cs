@@ -20,8 +20,10 @@ public abstract class Graphic : Behaviour
     public bool RaycastTarget { get; set; } = true;
 
     /// <summary>
-    /// A material the canvas draws this graphic through (its shader's first pass, the graphic's texture as the
-    /// main texture); null draws it plainly. Texts ignore it.
+    /// The shader an image or raw image is drawn with: its first pass, whose fragment stage gets the texture as
+    /// texture0, the uv, and the graphic's final colour as the vertex colour; "_ScreenTex" (when it reads it) is
+    /// what the screen shows behind the graphic, "_ScreenSize" the screen's size in pixels. Null draws it
+    /// plainly; texts ignore it.
     /// </summary>
     public Material? Material { get; set; }
 

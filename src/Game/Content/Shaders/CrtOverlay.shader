@@ -7,8 +7,6 @@
 #property _Strength float 0.35
 #pass
 #blend alpha
-#vertex
-#include "UiVertex.glsl"
 #fragment
 in vec2 fragTexCoord;
 in vec4 fragColor;

@@ -14,8 +14,6 @@
 #property _HighlightIntensity float 0.8
 #pass
 #blend alpha
-#vertex
-#include "UiVertex.glsl"
 #fragment
 in vec2 fragTexCoord;
 in vec4 fragColor;

@@ -18,8 +18,6 @@
 #property _Contrast float 1.1
 #pass
 #blend alpha
-#vertex
-#include "UiVertex.glsl"
 #fragment
 in vec2 fragTexCoord;
 in vec4 fragColor;
