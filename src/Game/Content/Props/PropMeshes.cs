@@ -302,6 +302,37 @@ public static class PropMeshes
         .Transform(0, At(0f, -0.04f, 0f))
         .BakeOcclusion(0.5f, 0.04f));
 
+    /// <summary>
+    /// The toy box, 0.8 by 0.5 m and 0.37 m high, open: walls of rounded boards with a rim, corner posts with knobs,
+    /// and its lid swung back on its hinges toward −z. Slots: 0 the painted body, 1 the pale rim, posts and lid border.
+    /// </summary>
+    public static Mesh[] ToyBox => SharedParts("Toy Box", 2, b =>
+    {
+        b.RoundedBox(new Vector3(0.8f, 0.06f, 0.5f), 0.012f, 1, transform: At(0f, 0.03f, 0f));
+        for (int s = -1; s <= 1; s += 2)
+        {
+            b.RoundedBox(new Vector3(0.04f, 0.34f, 0.46f), 0.01f, 1, transform: At(s * 0.38f, 0.2f, 0f));
+            b.RoundedBox(new Vector3(0.76f, 0.34f, 0.04f), 0.01f, 1, transform: At(0f, 0.2f, s * 0.23f));
+            // A sunk panel on each long side.
+            b.RoundedBox(new Vector3(0.6f, 0.2f, 0.01f), 0.03f, 2, transform: At(0f, 0.2f, s * 0.254f));
+        }
+        // The lid, hinged at the rim on the wall's side (its placing turns −z to the wall) and tipped past upright so it rests.
+        var lid = Matrix4x4.CreateTranslation(0f, 0f, 0.25f) * Matrix4x4.CreateRotationX(-1.95f) * At(0f, 0.39f, -0.25f);
+        b.RoundedBox(new Vector3(0.78f, 0.03f, 0.48f), 0.012f, 1, transform: At(0f, 0f, 0f) * lid);
+        b.Slot(1);
+        for (int s = -1; s <= 1; s += 2)
+        {
+            b.RoundedBox(new Vector3(0.06f, 0.03f, 0.52f), 0.01f, 1, transform: At(s * 0.38f, 0.385f, 0f));
+            b.RoundedBox(new Vector3(0.82f, 0.03f, 0.06f), 0.01f, 1, transform: At(0f, 0.385f, s * 0.23f));
+        }
+        foreach (var (x, z) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
+        {
+            b.RoundedBox(new Vector3(0.06f, 0.36f, 0.06f), 0.012f, 1, transform: At(x * 0.39f, 0.18f, z * 0.24f));
+            b.Add(Mesh.Sphere(0.035f, 10, 6), At(x * 0.39f, 0.41f, z * 0.24f));
+        }
+        b.RoundedBox(new Vector3(0.66f, 0.012f, 0.36f), 0.02f, 2, transform: At(0f, 0.018f, 0f) * lid);
+    });
+
     // ---- the nightmare ----
 
     /// <summary>
