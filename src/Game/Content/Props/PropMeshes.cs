@@ -333,6 +333,30 @@ public static class PropMeshes
         b.RoundedBox(new Vector3(0.66f, 0.012f, 0.36f), 0.02f, 2, transform: At(0f, 0.018f, 0f) * lid);
     });
 
+    /// <summary>
+    /// An open wooden crate of <paramref name="size"/> standing on y = 0: slatted sides with gaps, corner battens, a
+    /// boarded bottom and a stencilled plate on the +z side. Slots: 0 wood, 1 the plate.
+    /// </summary>
+    public static Mesh[] Crate(Vector3 size) => SharedParts($"Crate {size.X:F2}x{size.Y:F2}x{size.Z:F2}", 2, b =>
+    {
+        const float board = 0.02f, batten = 0.035f;
+        float hx = size.X * 0.5f, hz = size.Z * 0.5f, slat = (size.Y - 0.02f) / 3f;
+        b.Box(new Vector3(0f, board * 0.5f, 0f), new Vector3(size.X - 0.01f, board, size.Z - 0.01f));
+        for (int i = 0; i < 3; i++)
+        {
+            float y = 0.01f + slat * (i + 0.5f), h = slat - 0.014f;
+            for (int s = -1; s <= 1; s += 2)
+            {
+                b.RoundedBox(new Vector3(size.X - 2 * batten, h, board), 0.004f, 1, transform: At(0f, y, s * (hz - board * 0.5f)));
+                b.RoundedBox(new Vector3(board, h, size.Z - 2 * batten), 0.004f, 1, transform: At(s * (hx - board * 0.5f), y, 0f));
+            }
+        }
+        foreach (var (x, z) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
+            b.RoundedBox(new Vector3(batten, size.Y, batten), 0.005f, 1, transform: At(x * (hx - batten * 0.5f), size.Y * 0.5f, z * (hz - batten * 0.5f)));
+        b.Slot(1);
+        b.RoundedBox(new Vector3(size.X * 0.5f, 0.075f, 0.004f), 0.01f, 2, transform: At(0f, size.Y * 0.55f, hz + 0.002f));
+    });
+
     // ---- the nightmare ----
 
     /// <summary>
