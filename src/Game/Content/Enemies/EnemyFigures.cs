@@ -72,8 +72,13 @@ internal static class EnemyFigures
         voice.RolloffMode = AudioRolloffMode.Logarithmic;
         voice.PlayOnAwake = false;
 
+        // The fade drives the renderer's own copies of the materials.
+        var dissolve = root.AddComponent<ShadowDissolveController>();
+        dissolve.targetRenderer = renderer;
+        dissolve.RefreshMaterials();
+
         player.Play(kind.Idle);
-        var body = new EnemyBody(root, rig, animator, player, skin, renderer, look, view, voice, kind.SoundSet,
+        var body = new EnemyBody(root, rig, animator, player, skin, renderer, look, dissolve, view, voice, kind.SoundSet,
             kind.Idle, kind.Walk, kind.Jumpscare, kind.Height);
         return body;
     }
