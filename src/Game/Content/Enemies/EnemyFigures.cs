@@ -17,9 +17,19 @@ internal sealed class FigureKind
     public float ViewFieldOfView { get; init; } = 62f;
 
     private AnimationClip? _idle, _walk, _jumpscare;
-    public AnimationClip Idle => _idle ??= EnemyClips.Idle(Name, Gait, Skeleton.At(EnemyBody.HipsBone));
-    public AnimationClip Walk => _walk ??= EnemyClips.Walk(Name, Gait, Skeleton.At(EnemyBody.HipsBone));
-    public AnimationClip Jumpscare => _jumpscare ??= EnemyClips.Jumpscare(Name, Gait, Skeleton.At(EnemyBody.HipsBone));
+
+    /// <summary>The gait with the leg length of this skeleton.</summary>
+    public Gait LegsMeasured
+    {
+        get
+        {
+            Gait.LegLength = Skeleton.At(EnemyBody.LeftLegBone).Y - Skeleton.At(EnemyBody.LeftFootBone).Y;
+            return Gait;
+        }
+    }
+    public AnimationClip Idle => _idle ??= EnemyClips.Idle(Name, LegsMeasured, Skeleton.At(EnemyBody.HipsBone));
+    public AnimationClip Walk => _walk ??= EnemyClips.Walk(Name, LegsMeasured, Skeleton.At(EnemyBody.HipsBone));
+    public AnimationClip Jumpscare => _jumpscare ??= EnemyClips.Jumpscare(Name, LegsMeasured, Skeleton.At(EnemyBody.HipsBone));
 
     private EnemyBodySounds? _sounds;
     public EnemyBodySounds SoundSet => _sounds ??= Sounds();
@@ -86,7 +96,7 @@ internal static class EnemyFigures
     /// <summary>A camera in front of where the face is at the height of the lunge, looking into it, with a listener; switched off.</summary>
     private static SceneObject JumpscareView(FigureKind kind, Transform root)
     {
-        var pose = EnemyClips.JumpscarePose(kind.Gait, EnemyClips.JumpscarePeakTime);
+        var pose = EnemyClips.JumpscarePose(kind.LegsMeasured, EnemyClips.JumpscarePeakTime);
         var head = kind.Skeleton.WorldPosition(EnemyBody.HeadBone, pose);
         var neck = kind.Skeleton.WorldPosition(EnemyBody.NeckBone, pose);
         // The face's middle: a little above the head joint, toward the view.

@@ -8,7 +8,7 @@ namespace HollowHours.Content;
 /// The invader: a starved man two metres tall, stooped, in the rags of dark trousers and an open shirt hanging
 /// off a ribcage, arms too long with clawed fingers, a long hairless skull with sunken eyes that catch the light
 /// and a jaw hanging open. It stalks with its head forward, twitches when it stands. Sub-meshes: 0 cloth, 1 skin,
-/// 2 eyes and teeth.
+/// 2 the eyes.
 /// </summary>
 public static class InvaderBody
 {
@@ -17,13 +17,13 @@ public static class InvaderBody
     [ResetStatics]
     private static void ResetStatics() => _kind = null;
 
-    private static readonly Proportions Shape = new(HipHeight: 1.0f, Spine: 0.22f, Chest: 0.28f, Neck: 0.11f, Shoulder: 0.2f,
+    private static readonly Proportions Shape = new(HipHeight: 1.0f, Spine: 0.22f, Chest: 0.28f, Neck: 0.11f, Shoulder: 0.18f,
         UpperArm: 0.36f, Forearm: 0.35f, HipWidth: 0.095f, Thigh: 0.46f, Shin: 0.45f);
 
     private static readonly Color Skin = new(0.74f, 0.7f, 0.6f);
     private static readonly Color Bruise = new(0.45f, 0.4f, 0.42f);
     private static readonly Color Cloth = new(0.2f, 0.18f, 0.16f);
-    private static readonly Color Shirt = new(0.45f, 0.42f, 0.36f);
+    private static readonly Color Shirt = new(0.3f, 0.28f, 0.24f);
     private static readonly Color Socket = new(0.08f, 0.05f, 0.05f);
 
     /// <summary>A new invader under <paramref name="parent"/>, standing at its origin facing +Z, idling.</summary>
@@ -40,7 +40,7 @@ public static class InvaderBody
         Gait = new Gait
         {
             WalkCycle = 1.05f, Stride = 30f, Knee = 50f, ArmSwing = 14f, Elbow = 16f, Bob = 0.045f, Sway = 4f, Lean = 10f,
-            ArmsOut = 7f, Stoop = 16f, Breath = 3f, IdleCycle = 4.4f, Twitch = 28f, Lunge = 0.6f, LungeDrop = 0.42f,
+            ArmsOut = 7f, Stoop = 10f, Hunch = 14f, KneeBend = 7f, Breath = 3f, IdleCycle = 4.4f, Twitch = 28f, Lunge = 0.6f, LungeDrop = 0.42f,
         },
         Sounds = () => new EnemyBodySounds
         {
@@ -71,8 +71,17 @@ public static class InvaderBody
         // The shirt hangs from the shoulders to the belly, open at the front: a lathe with its front cut away.
         int shirt = b.VertexCount;
         f.Cut(p => p.Y > chestY + 0.05f ? EnemyBody.ChestBone : EnemyBody.SpineBone)
-            .Lathe(new[] { P(0.17f, spineY + 0.02f), P(0.165f, chestY), P(0.19f, chestY + 0.18f), P(0.2f, neckY - 0.05f), P(0.12f, neckY + 0.01f), P(0.07f, neckY + 0.03f) },
-                22, Shirt, Matrix4x4.CreateScale(1.04f, 1f, 0.78f));
+            .Lathe(new[] { P(0.152f, spineY + 0.02f), P(0.15f, chestY), P(0.172f, chestY + 0.16f), P(0.18f, neckY - 0.05f), P(0.11f, neckY + 0.005f), P(0.065f, neckY + 0.025f) },
+                26, Shirt, Matrix4x4.CreateScale(1.0f, 1f, 0.8f));
+        // Torn open down the front: the front panel is tucked away inside the body, the hem ripped into rags.
+        b.Warp(shirt, (p, n) =>
+        {
+            float a = MathF.Atan2(p.X, p.Z);
+            float hem = p.Y < spineY + 0.2f ? MathF.Max(0f, MathF.Sin(a * 7f + 1.3f)) * 0.07f * MathUtil.Clamp01((spineY + 0.2f - p.Y) / 0.18f) : 0f;
+            var q = p + new Vector3(0f, hem, 0f);
+            bool front = MathF.Abs(a) < 0.5f + 0.25f * MathUtil.Clamp01((neckY - p.Y) / 0.4f) && p.Y < neckY - 0.02f;
+            return front ? new Vector3(q.X * 0.7f, q.Y, q.Z * 0.7f) : q;
+        });
         b.Paint(shirt, (p, n) =>
         {
             // Filth gathered at the hem and under the arms.
@@ -84,7 +93,7 @@ public static class InvaderBody
         {
             string arm = Side(side, EnemyBody.LeftArmBone, EnemyBody.RightArmBone);
             var sh = s.At(arm);
-            f.On(arm).Lathe(new[] { P(0.065f, sh.Y - 0.2f), P(0.07f, sh.Y - 0.1f), P(0.075f, sh.Y), P(0.05f, sh.Y + 0.06f), P(0f, sh.Y + 0.07f) }, 12, Shirt,
+            f.On(arm).Lathe(new[] { P(0.045f, sh.Y - 0.16f), P(0.05f, sh.Y - 0.08f), P(0.055f, sh.Y), P(0.04f, sh.Y + 0.05f), P(0f, sh.Y + 0.06f) }, 12, Shirt,
                 Matrix4x4.CreateTranslation(sh.X, 0f, sh.Z));
         }
 
@@ -160,10 +169,7 @@ public static class InvaderBody
         f.On(EnemyBody.HeadBone).Tube(new[] { new Vector3(-0.06f, hy + 0.08f, 0.05f), new Vector3(-0.035f, hy + 0.025f, 0.085f), new Vector3(0f, hy + 0.015f, 0.098f), new Vector3(0.035f, hy + 0.025f, 0.085f), new Vector3(0.06f, hy + 0.08f, 0.05f) },
             0.017f, 8, Skin);
 
-        // ---- eyes and teeth ----
-        b.Slot(2);
-        for (int side = -1; side <= 1; side += 2)
-            Ball(f, EnemyBody.HeadBone, new Vector3(side * 0.036f, hy + 0.178f, 0.106f), new Vector3(0.014f, 0.012f, 0.008f), new Color(0.9f, 0.85f, 0.6f));
+        // Long yellowed teeth in both jaws.
         for (int i = 0; i < 7; i++)
         {
             float x = (i - 3) * 0.014f;
@@ -171,6 +177,10 @@ public static class InvaderBody
             f.On(EnemyBody.HeadBone).Box(new Vector3(x + 0.006f, hy + 0.038f + MathF.Abs(x) * 0.3f, 0.1f - MathF.Abs(x) * 0.35f), new Vector3(0.009f, 0.018f, 0.006f), new Color(0.6f, 0.55f, 0.38f));
         }
 
+        // ---- eyes ----
+        b.Slot(2);
+        for (int side = -1; side <= 1; side += 2)
+            Ball(f, EnemyBody.HeadBone, new Vector3(side * 0.036f, hy + 0.178f, 0.106f), new Vector3(0.014f, 0.012f, 0.008f), new Color(0.9f, 0.85f, 0.6f));
         var data = f.Build("Invader");
         AddDuck(data, s, depth: 0.3f);
         return data;
