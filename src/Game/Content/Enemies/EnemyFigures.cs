@@ -15,6 +15,8 @@ internal sealed class FigureKind
     /// <summary>Metres from the face to the jumpscare view at the height of the lunge.</summary>
     public float ViewDistance { get; init; } = 0.55f;
     public float ViewFieldOfView { get; init; } = 62f;
+    /// <summary>Metres above the head joint, along the neck, that the view looks at: the eyes.</summary>
+    public float ViewAim { get; init; } = 0.12f;
 
     private AnimationClip? _idle, _walk, _jumpscare;
 
@@ -99,8 +101,7 @@ internal static class EnemyFigures
         var pose = EnemyClips.JumpscarePose(kind.LegsMeasured, EnemyClips.JumpscarePeakTime);
         var head = kind.Skeleton.WorldPosition(EnemyBody.HeadBone, pose);
         var neck = kind.Skeleton.WorldPosition(EnemyBody.NeckBone, pose);
-        // The face's middle: a little above the head joint, toward the view.
-        var face = head + Vector3.Normalize(head - neck) * 0.08f;
+        var face = head + Vector3.Normalize(head - neck) * kind.ViewAim;
         var view = new SceneObject(EnemyBody.JumpscareViewName, root);
         view.Transform.LocalPosition = face + new Vector3(0f, 0.02f, kind.ViewDistance);
         view.Transform.LocalRotation = MathUtil.LookRotation(face - view.Transform.LocalPosition, Vector3.UnitY);

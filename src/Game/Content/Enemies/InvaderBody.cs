@@ -50,6 +50,7 @@ public static class InvaderBody
             Detected = EnemySounds.InvaderSting,
         },
         ViewDistance = 0.5f,
+        ViewAim = 0.17f,
     };
 
     private static SkinnedMeshData BuildMesh(Skeleton s)
@@ -146,23 +147,30 @@ public static class InvaderBody
         int head = b.VertexCount;
         float hy = headY + 0.02f;
         f.On(EnemyBody.HeadBone).Lathe(new[] { P(0f, hy - 0.02f), P(0.05f, hy), P(0.075f, hy + 0.06f), P(0.078f, hy + 0.11f), P(0.098f, hy + 0.17f), P(0.104f, hy + 0.23f), P(0.09f, hy + 0.29f), P(0.05f, hy + 0.325f), P(0f, hy + 0.335f) },
-            22, Skin, Matrix4x4.CreateScale(0.9f, 0.94f, 1.08f) * Matrix4x4.CreateTranslation(0f, hy * 0.06f, 0.012f));
+            32, Skin, Matrix4x4.CreateScale(0.9f, 0.94f, 1.08f) * Matrix4x4.CreateTranslation(0f, hy * 0.06f, 0.012f));
+        // Cheeks fallen in under the cheekbones, temples sunk: the skull shows through.
+        b.Warp(head, (p, n) =>
+        {
+            float side = MathUtil.Clamp01((MathF.Abs(p.X) - 0.03f) / 0.04f) * MathUtil.Clamp01(p.Z / 0.04f);
+            float cheek = side * Band(p.Y, hy + 0.06f, hy + 0.14f);
+            float temple = MathUtil.Clamp01((MathF.Abs(p.X) - 0.06f) / 0.03f) * Band(p.Y, hy + 0.18f, hy + 0.26f);
+            return p - n * (cheek * 0.016f + temple * 0.008f);
+        });
         b.Paint(head, (p, n) =>
         {
-            // Shadowed hollows under the cheekbones and at the temples.
-            float hollow = MathF.Abs(p.X) > 0.05f && p.Y > hy + 0.06f && p.Y < hy + 0.15f && p.Z > 0.02f ? 0.5f : 0f;
-            return Color.Lerp(Color.White, Bruise, hollow);
+            float side = MathUtil.Clamp01((MathF.Abs(p.X) - 0.03f) / 0.04f) * MathUtil.Clamp01(p.Z / 0.04f);
+            return Color.Lerp(Color.White, Bruise, side * Band(p.Y, hy + 0.05f, hy + 0.15f) * 0.7f);
         });
         // Brow ridge, cheekbones.
-        f.On(EnemyBody.HeadBone).Tube(new[] { new Vector3(-0.075f, hy + 0.205f, 0.085f), new Vector3(0f, hy + 0.215f, 0.112f), new Vector3(0.075f, hy + 0.205f, 0.085f) }, 0.017f, 8, Skin);
+        f.On(EnemyBody.HeadBone).Tube(new[] { new Vector3(-0.072f, hy + 0.2f, 0.08f), new Vector3(-0.035f, hy + 0.212f, 0.1f), new Vector3(0f, hy + 0.206f, 0.106f), new Vector3(0.035f, hy + 0.212f, 0.1f), new Vector3(0.072f, hy + 0.2f, 0.08f) }, 0.011f, 8, Skin);
         for (int side = -1; side <= 1; side += 2)
         {
             Ball(f, EnemyBody.HeadBone, new Vector3(side * 0.07f, hy + 0.155f, 0.072f), new Vector3(0.04f, 0.03f, 0.04f), Skin);
             // Sunken sockets.
-            Ball(f, EnemyBody.HeadBone, new Vector3(side * 0.038f, hy + 0.18f, 0.098f), new Vector3(0.042f, 0.034f, 0.03f), Socket);
+            Ball(f, EnemyBody.HeadBone, new Vector3(side * 0.038f, hy + 0.18f, 0.104f), new Vector3(0.042f, 0.034f, 0.03f), Socket);
             Ball(f, EnemyBody.HeadBone, new Vector3(side * 0.034f, hy + 0.13f, 0.112f), new Vector3(0.01f, 0.02f, 0.01f), Socket);
             // Ears, small and flat against the skull.
-            Ball(f, EnemyBody.HeadBone, new Vector3(side * 0.09f, hy + 0.17f, 0.0f), new Vector3(0.012f, 0.05f, 0.03f), Bruise);
+            Ball(f, EnemyBody.HeadBone, new Vector3(side * 0.086f, hy + 0.17f, -0.005f), new Vector3(0.008f, 0.045f, 0.024f), Bruise);
         }
         // The open mouth: a dark hole and the lower jaw dropped below it.
         Ball(f, EnemyBody.HeadBone, new Vector3(0f, hy + 0.07f, 0.085f), new Vector3(0.06f, 0.07f, 0.04f), Socket);
@@ -180,10 +188,17 @@ public static class InvaderBody
         // ---- eyes ----
         b.Slot(2);
         for (int side = -1; side <= 1; side += 2)
-            Ball(f, EnemyBody.HeadBone, new Vector3(side * 0.036f, hy + 0.178f, 0.106f), new Vector3(0.014f, 0.012f, 0.008f), new Color(0.9f, 0.85f, 0.6f));
+            Ball(f, EnemyBody.HeadBone, new Vector3(side * 0.037f, hy + 0.177f, 0.114f), new Vector3(0.014f, 0.012f, 0.01f), new Color(0.9f, 0.85f, 0.6f));
         var data = f.Build("Invader");
         AddDuck(data, s, depth: 0.3f);
         return data;
+    }
+
+    // 1 inside a..b, easing to 0 over a quarter of its width at each end.
+    private static float Band(float y, float a, float b)
+    {
+        float w = (b - a) * 0.25f;
+        return MathUtil.Clamp01((y - a) / w) * MathUtil.Clamp01((b - y) / w);
     }
 
     /// <summary>

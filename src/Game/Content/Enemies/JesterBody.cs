@@ -52,7 +52,8 @@ public static class JesterBody
             Cries = EnemySounds.JesterCries,
             Laugh = EnemySounds.JesterLaugh,
         },
-        ViewDistance = 0.5f,
+        ViewDistance = 0.55f,
+        ViewAim = 0.2f,
     };
 
     private static SkinnedMeshData BuildMesh(Skeleton s)
@@ -140,7 +141,7 @@ public static class JesterBody
         // A round red nose and brows painted in high arches, surprised for ever.
         f.On(EnemyBody.HeadBone).Add(Mesh.Sphere(0.024f, 12, 8), Matrix4x4.CreateTranslation(0f, hy + 0.175f, 0.118f), new Color(0.75f, 0.04f, 0.05f));
         for (int side = -1; side <= 1; side += 2)
-            f.On(EnemyBody.HeadBone).Tube(new[] { new Vector3(side * 0.018f, hy + 0.262f, 0.104f), new Vector3(side * 0.048f, hy + 0.29f, 0.098f), new Vector3(side * 0.08f, hy + 0.268f, 0.078f) }, 0.0045f, 5, Dark);
+            f.On(EnemyBody.HeadBone).Tube(new[] { new Vector3(side * 0.02f, hy + 0.25f, 0.106f), new Vector3(side * 0.048f, hy + 0.272f, 0.1f), new Vector3(side * 0.08f, hy + 0.255f, 0.08f) }, 0.0045f, 5, Dark);
         var grin = new Vector3[11];
         for (int i = 0; i < grin.Length; i++)
         {
