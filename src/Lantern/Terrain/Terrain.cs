@@ -64,7 +64,7 @@ public sealed class Terrain : Behaviour
         renderer.Material = _material;
         var collider = GetComponent<MeshCollider>();
         if (collider == null) collider = SceneObject.AddComponent<MeshCollider>();
-        collider.SetMesh(_mesh.Vertices, SolidFromAbove(_mesh.Triangles));
+        collider.SetMesh(_mesh.Vertices, _mesh.Triangles);
     }
 
     protected override void OnDestroy()
@@ -104,10 +104,10 @@ public sealed class Terrain : Behaviour
         for (int z = 0; z < n - 1; z++)
             for (int x = 0; x < n - 1; x++)
             {
-                // The winding the engine's planes use: front faces up.
+                // Front faces up: (b - a) x (c - a) along the normal, as every mesh and mesh collider here.
                 int a = z * n + x, b = a + 1, c = a + n, d = c + 1;
-                tris[t++] = a; tris[t++] = b; tris[t++] = d;
-                tris[t++] = a; tris[t++] = d; tris[t++] = c;
+                tris[t++] = a; tris[t++] = d; tris[t++] = b;
+                tris[t++] = a; tris[t++] = c; tris[t++] = d;
             }
         var mesh = into is { IsDestroyed: false } ? into : new Mesh("Terrain");
         mesh.Clear();
@@ -117,14 +117,6 @@ public sealed class Terrain : Behaviour
         mesh.Triangles = tris;
         mesh.RecalculateBounds();
         return mesh;
-    }
-
-    // The drawn winding and the collider's differ: a mesh collider is solid on the side (b - a) x (c - a) points to.
-    private static int[] SolidFromAbove(int[] drawn)
-    {
-        var t = new int[drawn.Length];
-        for (int i = 0; i + 2 < drawn.Length; i += 3) { t[i] = drawn[i]; t[i + 1] = drawn[i + 2]; t[i + 2] = drawn[i + 1]; }
-        return t;
     }
 
     /// <summary>The first three layers' weights, one pixel per alphamap cell (red: layer 0, green: 1, blue: 2).</summary>

@@ -41,7 +41,8 @@ public class TerrainTests
     }
 
     [Theory]
-    [InlineData(2.5f, 6.7f)]
+    [InlineData(2.5f, 7f)]     // on a grid line
+    [InlineData(3f, 4f)]       // on a vertex
     [InlineData(7.25f, 1.5f)]
     [InlineData(0.1f, 9.9f)]
     public void A_ray_from_above_meets_the_ground_at_its_height_and_one_from_below_passes(float x, float z)
