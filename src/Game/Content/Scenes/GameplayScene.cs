@@ -28,7 +28,7 @@ public static class GameplayScene
         GameplayTutorialRig.Build(roots, hud, doors);
         GameplayCameraRig.Build(roots);
         GameplayAmbienceRig.Build(roots);
-        GameplayPropsRig.Build(roots);
+        GameplayPropsRig.Build(roots, hud);
         GameplayEffectsRig.Build();
         GameplayVignetteRig.Build();
         // Lamps are stopped by the house, not by the player or the monster walking past them.
