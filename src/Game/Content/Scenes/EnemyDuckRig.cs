@@ -12,8 +12,11 @@ public static class EnemyDuckRig
 {
     /// <summary>Where the head goes at full duck, from its rest place: down and forward, metres in the figure's space.</summary>
     public static readonly Vector3 DuckOffset = new(0f, -0.32f, 0.26f);
-    /// <summary>The rays' origin above the head joint, near the crown; it does not stoop with the head, so the duck holds.</summary>
-    public const float ProbeAboveHead = 0.3f;
+    /// <summary>
+    /// Height of the rays' origin above the feet: the headroom the tall figures keep, so an inner door (2.1 m)
+    /// makes them stoop and a room's ceiling (2.6 m) does not. It stays put while the head stoops, so the duck holds.
+    /// </summary>
+    public const float ProbeHeight = HousePieces.DoorHeight + 0.1f;
 
     public static EnemyIKDucker Attach(EnemyBody body)
     {
@@ -31,11 +34,11 @@ public static class EnemyDuckRig
         ik.Weight = 0f;
 
         var probe = new SceneObject("Duck Probe", root);
-        probe.Transform.LocalPosition = restHead + new Vector3(0f, ProbeAboveHead, 0f);
+        probe.Transform.LocalPosition = new Vector3(0f, ProbeHeight, 0f);
 
         var ducker = body.Root.AddComponent<EnemyIKDucker>();
         ducker.headTransform = probe.Transform;
-        ducker.ceilingCheckDistance = 0.35f;   // the lintel of a door, not a room's ceiling
+        ducker.ceilingCheckDistance = 0.3f;    // under a low ceiling, not a room's own
         ducker.doorCheckDistance = 0.9f;
         ducker.obstacleLayer = Layers.GetMask("Default");
         ducker.ikConstraints = new List<EnemyIKDucker.IKConstraintData>
