@@ -7,7 +7,7 @@ namespace HollowHours.Content;
 
 /// <summary>
 /// The small things at the edge of the night: low sanity warping the HUD and the pause menu, the glow on task
-/// items, the staged figure at the end of the hall and the debug panel of the insanity system.
+/// items and the figure staged in the kid's room.
 /// </summary>
 public static class GameplayPeripheryRig
 {
@@ -44,22 +44,22 @@ public static class GameplayPeripheryRig
         StagedFigure(roots);
     }
 
-    /// <summary>Where the figure stands: the east end of the corridor, looking back down it.</summary>
-    public static readonly Vector3 FigureSpot = new(14.45f, 0f, 6.0f);
+    /// <summary>Where the figure stands: the far corner of the kid's room from its door, facing into the room.</summary>
+    public static readonly Vector3 FigureSpot = new(13.0f, 0f, 0.55f);
 
     /// <summary>
-    /// A dark figure at the far end of the corridor. The first time the player, in the corridor, has it in sight,
-    /// it lifts its head, leans back as if caught, and is gone when that has played.
+    /// A dark figure in the far corner of the kid's room. The first time the player, inside the room, has it in
+    /// sight, it lifts its head, leans back as if caught, and is gone when that has played.
     /// </summary>
     public static EnemySightTrigger StagedFigure(GameplayRoots roots)
     {
         var house = roots.HouseRoot;
-        var body = ShadowBody.Build("Corridor Figure", house);
+        var body = ShadowBody.Build("Kid's Room Figure", house);
         var figure = body.Root;
         figure.Tag = "Monster";
         figure.Layer = Layers.NameToLayer("Enemy");
         figure.Transform.Position = FigureSpot;
-        figure.Transform.Rotation = MathUtil.FromEuler(0f, -90f, 0f);
+        figure.Transform.Rotation = Quaternion.Identity;
         var hit = figure.AddComponent<CapsuleCollider>();
         hit.Radius = 0.3f;
         hit.Height = body.Height;
@@ -75,10 +75,10 @@ public static class GameplayPeripheryRig
         machine.DefaultState = idle;
         body.Animator.Controller = machine;
 
-        var zone = new SceneObject("Corridor Sight Trigger", house) { Layer = Layers.NameToLayer("Trigger") };
-        zone.Transform.Position = new Vector3(10.5f, 1.2f, 6f);
+        var zone = new SceneObject("Kid's Room Sight Trigger", house) { Layer = Layers.NameToLayer("Trigger") };
+        zone.Transform.Position = new Vector3(13.5f, 1.2f, 3.65f);
         var box = zone.AddComponent<BoxCollider>();
-        box.Size = new Vector3(9f, 2.4f, 2f);
+        box.Size = new Vector3(2.9f, 2.4f, 2.6f);
         box.IsTrigger = true;
         var trigger = zone.AddComponent<EnemySightTrigger>();
         var vision = roots.Player.GetComponent<PlayerVisionModule>();
