@@ -67,6 +67,23 @@ public sealed class EnemyBodyTests
 
     [Theory]
     [MemberData(nameof(Bodies))]
+    public void Every_material_of_a_body_dissolves_through_its_own_fade_on_the_root(string name)
+    {
+        var (t, body) = Stage(name);
+        using var _ = t;
+        Assert.Same(body.Root.GetComponent<ShadowDissolveController>(), body.Dissolve);
+        Assert.Single(body.Root.GetComponents<ShadowDissolveController>());
+        Assert.Same(body.Renderer, body.Dissolve.targetRenderer);
+        Assert.All(body.Renderer.SharedMaterials, m => Assert.Equal(EnemyMaterials.DissolveShaderName, m!.ShaderName));
+        Assert.Equal(body.Renderer.SharedMaterials.Length, body.Dissolve.TrackedMaterials.Count);
+        body.Dissolve.dissolveDuration = 0.5f;
+        body.Dissolve.StartDissolve();
+        t.Run(0.6f);
+        Assert.All(body.Renderer.SharedMaterials, m => Assert.Equal(1f, m!.GetFloat(EnemyMaterials.DissolveAmount)));
+    }
+
+    [Theory]
+    [MemberData(nameof(Bodies))]
     public void Idle_and_walk_loop_and_the_jumpscare_holds_for_at_least_two_seconds(string name)
     {
         var (t, body) = Stage(name);
