@@ -147,6 +147,26 @@ public sealed class EnemyBodyTests
     }
 
     [Theory]
+    [MemberData(nameof(Bodies))]
+    public void The_look_at_is_off_until_asked_and_then_turns_the_head_toward_its_target(string name)
+    {
+        var (t, body) = Stage(name);
+        using var _ = t;
+        Assert.False(body.LookAt.Enabled);
+        Assert.Same(body.Head, body.LookAt.Bone);
+        var target = new SceneObject("Target").Transform;
+        target.Position = new Vector3(3f, body.Height * 0.9f, 3f);
+        body.LookAt.Target = target;
+        body.LookAt.Enabled = true;
+        t.Run(1f);
+        var forward = body.Head.Forward;
+        Assert.True(forward.X > 0.4f, $"{name}'s head looks along {forward}");
+        body.LookAt.Enabled = false;
+        t.Run(0.2f);
+        Assert.True(MathF.Abs(body.Head.Forward.X) < 0.25f, $"{name}'s head stays turned after the look-at is off");
+    }
+
+    [Theory]
     [InlineData("invader", true)]
     [InlineData("jester", true)]
     [InlineData("friend", false)]
