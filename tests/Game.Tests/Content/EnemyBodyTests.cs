@@ -92,7 +92,6 @@ public sealed class EnemyBodyTests
         Assert.True(body.WalkClip.Loop);
         Assert.False(body.JumpscareClip.Loop);
         Assert.True(body.JumpscareClip.Length >= 2f, $"{name}'s jumpscare is {body.JumpscareClip.Length} s");
-        Assert.InRange(body.WalkClip.Length, 0.5f, 1.5f);
         // The body starts idling through its playback component, on the rig of its animator.
         Assert.Same(body.Animator, body.Player.Animator);
         Assert.Same(body.Rig, body.Animator.Rig);
@@ -120,6 +119,30 @@ public sealed class EnemyBodyTests
         foreach (var v in mesh.Vertices)
             if (v.Y < 0.1f) { front = MathF.Max(front, v.Z); back = MathF.Min(back, v.Z); }
         Assert.True(front - back > 0.3f, $"{name}'s soles span {front - back:F2} m");
+    }
+
+    [Theory]
+    [InlineData("invader")]
+    [InlineData("friend")]
+    [InlineData("jester")]
+    public void At_speed_one_the_walk_covers_its_nominal_speed_so_the_feet_do_not_skate(string name)
+    {
+        var (t, body) = Stage(name);
+        using var _ = t;
+        var state = body.Player.Play(body.WalkClip);
+        state.Speed = 0f;
+        var foot = body.Rig.Find(EnemyBody.LeftFootBone)!;
+        float front = float.MinValue, back = float.MaxValue;
+        for (int k = 0; k < 32; k++)
+        {
+            state.Time = body.WalkClip.Length * k / 32f;
+            t.Step();
+            front = MathF.Max(front, foot.Position.Z);
+            back = MathF.Min(back, foot.Position.Z);
+        }
+        // Two planted feet a cycle, each sweeping from front to back under the body.
+        float metresPerSecond = 2f * (front - back) / body.WalkClip.Length;
+        Assert.InRange(metresPerSecond, EnemyBody.WalkClipSpeed * 0.75f, EnemyBody.WalkClipSpeed * 1.3f);
     }
 
     [Theory]
