@@ -84,7 +84,6 @@ public sealed partial class EnemyControllerSystem : Behaviour
     private readonly Action<int> _onNightStarted, _onNightmareStarted, _onNightCompleted;
     private readonly Action<string> _onTimeChanged;
     private readonly Action<NightSystem.PhaseState> _onStateChanged;
-    private readonly Action<NightSystem.GamePhase> _onPhaseChanged;
     private readonly Action _onNightmareCompleted, _onTutorialReleased;
 
     /// <summary>The rolls' source; the application's generator unless a test sets its own.</summary>
@@ -97,7 +96,6 @@ public sealed partial class EnemyControllerSystem : Behaviour
         _onNightCompleted = OnNightCompleted;
         _onTimeChanged = OnTimeChanged;
         _onStateChanged = OnStateChanged;
-        _onPhaseChanged = OnPhaseChanged;
         _onNightmareCompleted = OnNightmareCompleted;
         _onTutorialReleased = HandleTutorialBlockingReleased;
     }
@@ -134,7 +132,6 @@ public sealed partial class EnemyControllerSystem : Behaviour
             // Every other way a phase ends clears the queues too, so nothing of it spawns in the next.
             nightSystem.onNightmareCompleted.AddListener(_onNightmareCompleted);
             nightSystem.onStateChanged.AddListener(_onStateChanged);
-            nightSystem.onPhaseChanged.AddListener(_onPhaseChanged);
             _subscribed = true;
         }
         FirstNightTutorial.TutorialBlockingStateReleased -= _onTutorialReleased;
@@ -154,7 +151,6 @@ public sealed partial class EnemyControllerSystem : Behaviour
         nightSystem.onNightCompleted.RemoveListener(_onNightCompleted);
         nightSystem.onNightmareCompleted.RemoveListener(_onNightmareCompleted);
         nightSystem.onStateChanged.RemoveListener(_onStateChanged);
-        nightSystem.onPhaseChanged.RemoveListener(_onPhaseChanged);
     }
 
     protected override void Update()
@@ -213,15 +209,10 @@ public sealed partial class EnemyControllerSystem : Behaviour
 
     private void OnNightmareCompleted() => EndPhase();
 
-    // A forced end goes Idle and a new phase announces itself before its title: neither keeps the old queues.
+    // Between two phases and at a forced end the night system is Idle: nothing of the old phase stays queued.
     private void OnStateChanged(NightSystem.PhaseState state)
     {
         if (state == NightSystem.PhaseState.Idle && HasPhaseLeftovers) EndPhase();
-    }
-
-    private void OnPhaseChanged(NightSystem.GamePhase phase)
-    {
-        if (HasPhaseLeftovers) EndPhase();
     }
 
     private bool HasPhaseLeftovers => _pendingSpawns.Count > 0 || _customSpawnEnemies.Count > 0 || _deferHouseEnemySetupUntilTutorialEnds;
