@@ -367,7 +367,7 @@ public sealed partial class EnemyControllerSystem : Behaviour
 
     /// <summary>
     /// A jumpscare cut short before its death call: the player's object back on and the controls given back to
-    /// whoever the enemies took them as (each enemy takes them through the level manager under its own name).
+    /// the jumpscares (every enemy takes them under <see cref="EnemyJumpscare.ControlsOwner"/>).
     /// </summary>
     internal static void RestorePlayerAfterJumpscare(EngineObject? context)
     {
@@ -379,7 +379,7 @@ public sealed partial class EnemyControllerSystem : Behaviour
             if (player == null) return;
             if (GameplayManager.Instance is { IsDead: true }) return;   // the death screen owns the player now
             if (!player.SceneObject.ActiveSelf) player.SceneObject.SetActive(true);
-            if (level != null) level.SetPlayerControls(JumpscareControlsOwner, true);
+            if (level != null) level.SetPlayerControls(EnemyJumpscare.ControlsOwner, true);
         }
         catch (Exception e)
         {
@@ -387,8 +387,6 @@ public sealed partial class EnemyControllerSystem : Behaviour
         }
     }
 
-    /// <summary>The owner under which an enemy's jumpscare holds the player's controls.</summary>
-    public static readonly object JumpscareControlsOwner = new();
 
     private void ApplyDifficultyToEnemy(EnemySpawnConfig config)
     {
