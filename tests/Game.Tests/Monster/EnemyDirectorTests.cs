@@ -278,6 +278,9 @@ public sealed class EnemyDirectorTests
         stuck.SceneObject.SetActive(false);
         Assert.Equal(new EnemyControllerSystem.DirectorSnapshot(0, 0, 0), d.Director.BuildDirectorSnapshot());
         Assert.True(d.T.RunUntil(() => next.Activations == 1, 60f));
+
+        d.Night.ForceEndPhase();
+        Assert.Equal(1, stuck.Deactivations);   // switched off, but its threat gets it put away all the same
     }
 
     // ---- the phase's edges ----

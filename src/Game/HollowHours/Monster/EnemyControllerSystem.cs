@@ -348,14 +348,15 @@ public sealed partial class EnemyControllerSystem : Behaviour
     /// Deactivates an enemy and switches its jumpscare view off; true when that view was on, that is when the
     /// enemy's jumpscare had switched the player off and its death call may never come.
     /// </summary>
-    internal static bool PutAway(IEnemyActivatable enemy, EngineObject? context)
+    private static bool PutAway(IEnemyActivatable enemy, EngineObject? context)
     {
         bool jumpscareShown = false;
         try
         {
             var view = enemy.JumpscareCamera;
             jumpscareShown = view != null && view.ActiveSelf;
-            if (enemy is Component c && c.SceneObject.ActiveSelf) enemy.DeactivateEnemy();
+            // Also when switched off: deactivating is what clears a fired jumpscare's hold on the director.
+            enemy.DeactivateEnemy();
             if (view != null && view.ActiveSelf) view.SetActive(false);
         }
         catch (Exception e)
@@ -369,7 +370,7 @@ public sealed partial class EnemyControllerSystem : Behaviour
     /// A jumpscare cut short before its death call: the player's object back on and the controls given back to
     /// the jumpscares (every enemy takes them under <see cref="EnemyJumpscare.ControlsOwner"/>).
     /// </summary>
-    internal static void RestorePlayerAfterJumpscare(EngineObject? context)
+    private static void RestorePlayerAfterJumpscare(EngineObject? context)
     {
         try
         {
