@@ -32,6 +32,8 @@ public static class GameplayScene
         GameplayEffectsRig.Build();
         GameplayVignetteRig.Build();
         GameplayPeripheryRig.Build(roots, hud);
+        GameplayFriendRig.Build(roots, enemies);
+        GameplayShadowRig.Build(roots, enemies);
         // Lamps are stopped by the house, not by the player or the monster walking past them.
         RenderSettings.Current.LightBlockingLayers = GameplaySanityRig.LightOcclusionMask;
     }
