@@ -87,7 +87,7 @@ public sealed class GameplaySceneDirectorTests : IDisposable
         vignette.ForceShow(enemy, 0.5f);
         // The shared jumpscare: the player off, the controls held, the view on; then the death call.
         Player.SceneObject.SetActive(false);
-        LevelManager.Instance!.SetPlayerControls(EnemyJumpscare.ControlsOwner, false);
+        LevelManager.Instance!.SetPlayerControls(EnemyControllerSystem.JumpscareControlsOwner, false);
         enemy.View!.SetActive(true);
         var manager = GameplayManager.Instance!;
         manager.TriggerDeathSequence();
@@ -110,7 +110,7 @@ public sealed class GameplaySceneDirectorTests : IDisposable
         RunToNight();
         Assert.True(_t.RunUntil(() => enemy.Activations == 1, 5f));
         Player.SceneObject.SetActive(false);
-        LevelManager.Instance!.SetPlayerControls(EnemyJumpscare.ControlsOwner, false);
+        LevelManager.Instance!.SetPlayerControls(EnemyControllerSystem.JumpscareControlsOwner, false);
         enemy.View!.SetActive(true);
 
         Night.EndCurrentPhase();
@@ -118,7 +118,7 @@ public sealed class GameplaySceneDirectorTests : IDisposable
         Assert.Equal(1, enemy.Deactivations);
         Assert.False(enemy.View.ActiveSelf);
         Assert.True(Player.SceneObject.ActiveSelf);
-        Assert.False(Player.Controls.Holds.IsHeldBy(EnemyJumpscare.ControlsOwner));
+        Assert.False(Player.Controls.Holds.IsHeldBy(EnemyControllerSystem.JumpscareControlsOwner));
     }
 
     [Fact]

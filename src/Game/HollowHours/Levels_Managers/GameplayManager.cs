@@ -277,7 +277,7 @@ public sealed class GameplayManager : SceneSingleton<GameplayManager>
         ReleaseHolds(_deathHold);
         // The jumpscare that killed took the controls under its own name; the revive gives them back too.
         var level = LevelManager.Instance;
-        if (level != null) level.SetPlayerControls(EnemyJumpscare.ControlsOwner, true);
+        if (level != null) level.SetPlayerControls(EnemyControllerSystem.JumpscareControlsOwner, true);
         onPlayerRevived.Invoke();
     }
 

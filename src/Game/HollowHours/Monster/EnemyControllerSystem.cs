@@ -368,7 +368,7 @@ public sealed partial class EnemyControllerSystem : Behaviour
 
     /// <summary>
     /// A jumpscare cut short before its death call: the player's object back on and the controls given back to
-    /// the jumpscares (every enemy takes them under <see cref="EnemyJumpscare.ControlsOwner"/>).
+    /// the jumpscares (every enemy takes them under <see cref="JumpscareControlsOwner"/>).
     /// </summary>
     private static void RestorePlayerAfterJumpscare(EngineObject? context)
     {
@@ -380,7 +380,7 @@ public sealed partial class EnemyControllerSystem : Behaviour
             if (player == null) return;
             if (GameplayManager.Instance is { IsDead: true }) return;   // the death screen owns the player now
             if (!player.SceneObject.ActiveSelf) player.SceneObject.SetActive(true);
-            if (level != null) level.SetPlayerControls(EnemyJumpscare.ControlsOwner, true);
+            if (level != null) level.SetPlayerControls(EnemyControllerSystem.JumpscareControlsOwner, true);
         }
         catch (Exception e)
         {
@@ -388,6 +388,12 @@ public sealed partial class EnemyControllerSystem : Behaviour
         }
     }
 
+
+    /// <summary>
+    /// The owner under which every enemy's jumpscare takes the player's controls; the revive and the end of a phase
+    /// give them back under it when an enemy is put away between its jumpscare and its death call.
+    /// </summary>
+    public static readonly object JumpscareControlsOwner = new();
 
     private void ApplyDifficultyToEnemy(EnemySpawnConfig config)
     {

@@ -55,14 +55,3 @@ public interface IEnemyDirectorAware
     /// <summary>The current state's name, for diagnostics only.</summary>
     string DirectorStateLabel { get; }
 }
-
-/// <summary>What the four enemies' shared jumpscare has in common beyond the contract.</summary>
-public static class EnemyJumpscare
-{
-    /// <summary>
-    /// The owner under which a jumpscare takes the player's controls (<c>LevelManager.SetPlayerControls(ControlsOwner, false)</c>).
-    /// The revive and the director's end of a phase give the controls back under it, and switch the player back on,
-    /// when an enemy is put away between its jumpscare and its death call.
-    /// </summary>
-    public static readonly object ControlsOwner = new();
-}
