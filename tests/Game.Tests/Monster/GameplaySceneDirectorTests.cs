@@ -19,9 +19,10 @@ public sealed class GameplaySceneDirectorTests : IDisposable
 
     private void RunToNight() => Assert.True(_t.RunUntil(() => Night.CurrentState == NightSystem.PhaseState.InProgress, 20f));
 
-    // A stand-in enemy in the house's list, switched off, with an agent, appearing from the garden.
+    // A stand-in enemy, alone in the house's list, switched off, with an agent, appearing from the garden.
     private FakeEnemy AddEnemy(float windowStart, float windowEnd = 6f)
     {
+        Director.houseEnemies.Clear();
         var obj = new SceneObject("Stand-in Enemy");
         var enemy = obj.AddComponent<FakeEnemy>();
         enemy.WindowStart = windowStart;
@@ -74,6 +75,22 @@ public sealed class GameplaySceneDirectorTests : IDisposable
         Assert.True(agent.IsOnNavMesh);
         Assert.True(Vector3.Distance(Point("Spawn Garden Back").Position, enemy.Transform.Position) < 0.3f);
         Assert.Contains(_t.Lines(LogLevel.Info), l => l.StartsWith("[EnemyControllerSystem] Director spawned Stand-in at 1.0", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void On_a_night_the_director_wakes_one_of_the_scenes_house_enemies_within_its_window()
+    {
+        _t.Load("Gameplay");
+        Director.random = new ScriptedRandom();   // every roll 0: all of them qualify
+        var enemies = Director.houseEnemies.Select(c => c.enemyObject!.GetComponent<IEnemyDirectorAware>()!).ToList();
+        Assert.NotEmpty(enemies);
+        RunToNight();
+        IEnemyDirectorAware? woken = null;
+        Assert.True(_t.RunUntil(() => (woken = enemies.FirstOrDefault(e => e.DirectorThreatLevel != EnemyDirectorThreatLevel.Hidden)) != null, 200f),
+            "no house enemy woke during the night");
+        Assert.InRange(Night.CurrentGameHour, woken!.DirectorPreferredSpawnWindowStart - 0.01f, 6f);
+        Assert.Equal(1, enemies.Count(e => e.DirectorThreatLevel != EnemyDirectorThreatLevel.Hidden));
+        Assert.True(((Component)woken).SceneObject.ActiveSelf);
     }
 
     [Fact]

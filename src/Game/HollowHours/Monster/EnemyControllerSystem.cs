@@ -212,10 +212,8 @@ public sealed partial class EnemyControllerSystem : Behaviour
     // Between two phases and at a forced end the night system is Idle: nothing of the old phase stays queued.
     private void OnStateChanged(NightSystem.PhaseState state)
     {
-        if (state == NightSystem.PhaseState.Idle && HasPhaseLeftovers) EndPhase();
+        if (state == NightSystem.PhaseState.Idle) EndPhase();
     }
-
-    private bool HasPhaseLeftovers => _pendingSpawns.Count > 0 || _customSpawnEnemies.Count > 0 || _deferHouseEnemySetupUntilTutorialEnds;
 
     private void HandleTutorialBlockingReleased()
     {
