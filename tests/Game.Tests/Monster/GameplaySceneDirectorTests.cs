@@ -36,6 +36,14 @@ public sealed class GameplaySceneDirectorTests : IDisposable
         return enemy;
     }
 
+    // The shared jumpscare's start: the player off, the controls held under the jumpscares' owner, the view on.
+    private void Jumpscare(FakeEnemy enemy)
+    {
+        Player.SceneObject.SetActive(false);
+        LevelManager.Instance!.SetPlayerControls(EnemyControllerSystem.JumpscareControlsOwner, false);
+        enemy.View!.SetActive(true);
+    }
+
     [Fact]
     public void The_scene_bakes_the_house_with_its_yard_and_the_switched_off_nightmare_and_its_paths_reach_the_front_door()
     {
@@ -102,10 +110,7 @@ public sealed class GameplaySceneDirectorTests : IDisposable
         Assert.True(_t.RunUntil(() => enemy.Activations == 1, 5f));
         var vignette = LowHealthVignetteController.Instance!;
         vignette.ForceShow(enemy, 0.5f);
-        // The shared jumpscare: the player off, the controls held, the view on; then the death call.
-        Player.SceneObject.SetActive(false);
-        LevelManager.Instance!.SetPlayerControls(EnemyControllerSystem.JumpscareControlsOwner, false);
-        enemy.View!.SetActive(true);
+        Jumpscare(enemy);   // then the death call
         var manager = GameplayManager.Instance!;
         manager.TriggerDeathSequence();
         _t.Step();
@@ -113,7 +118,7 @@ public sealed class GameplaySceneDirectorTests : IDisposable
         manager.OnAdWatchComplete();
         Assert.Equal(1, enemy.Deactivations);
         Assert.False(enemy.SceneObject.ActiveSelf);
-        Assert.False(enemy.View.ActiveSelf);
+        Assert.False(enemy.View!.ActiveSelf);
         Assert.False(vignette.IsForcedActive);
         Assert.True(Player.SceneObject.ActiveSelf);
         Assert.False(Player.Controls.Holds.IsHeld);
@@ -126,14 +131,12 @@ public sealed class GameplaySceneDirectorTests : IDisposable
         var enemy = AddEnemy(windowStart: 0f);
         RunToNight();
         Assert.True(_t.RunUntil(() => enemy.Activations == 1, 5f));
-        Player.SceneObject.SetActive(false);
-        LevelManager.Instance!.SetPlayerControls(EnemyControllerSystem.JumpscareControlsOwner, false);
-        enemy.View!.SetActive(true);
+        Jumpscare(enemy);   // and no death call before the phase ends
 
         Night.EndCurrentPhase();
         Assert.True(_t.RunUntil(() => Night.CurrentPhase == NightSystem.GamePhase.Nightmare, 10f));
         Assert.Equal(1, enemy.Deactivations);
-        Assert.False(enemy.View.ActiveSelf);
+        Assert.False(enemy.View!.ActiveSelf);
         Assert.True(Player.SceneObject.ActiveSelf);
         Assert.False(Player.Controls.Holds.IsHeldBy(EnemyControllerSystem.JumpscareControlsOwner));
     }
