@@ -14,6 +14,8 @@ public sealed partial class FriendAI
         {
             dissolveController.SetDissolveInstant(1f);
             yield return null;
+            // The presence takes its materials on its first frame and shows them whole: gone again, then the fade.
+            dissolveController.SetDissolveInstant(1f);
             dissolveController.StartAppear();
             yield return Wait.Seconds(dissolveController.dissolveDuration);
         }
