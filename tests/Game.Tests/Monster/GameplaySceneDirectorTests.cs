@@ -69,6 +69,48 @@ public sealed class GameplaySceneDirectorTests : IDisposable
     }
 
     [Fact]
+    public void With_the_front_and_patio_doors_locked_a_path_from_the_garden_into_the_house_stops_outside_a_door()
+    {
+        _t.Load("Gameplay");
+        _t.Step();
+        var doors = _t.Host.Scenes.FindAll<DoorSystemCallback>(true);
+        var path = new NavigationPath();
+        var from = Point("Spawn Garden West").Position;
+        var inside = Point("Search Front Door").Position;
+        Assert.True(NavMesh.CalculatePath(from, inside, path));
+        Assert.Equal(NavigationPathStatus.Complete, path.Status);   // a closed door that is not locked is walked through
+
+        foreach (var name in new[] { "Front Door", "Patio Door" }) doors.Single(d => d.Name == name).Lock();
+        Assert.True(NavMesh.CalculatePath(from, inside, path));
+        Assert.Equal(NavigationPathStatus.Partial, path.Status);
+        var end = path.Corners[^1];
+        var nearestWait = MathF.Min(Vector3.Distance(end, Point("Wait Front Door").Position), Vector3.Distance(end, Point("Wait Patio Door").Position));
+        Assert.True(nearestWait < 2f, $"the path ends at {end}, away from both doors");
+    }
+
+    [Fact]
+    public void Every_enemy_of_the_scene_put_away_after_waking_is_Hidden_ready_and_switched_off_with_its_view()
+    {
+        _t.Load("Gameplay");
+        RunToNight();
+        foreach (var enemy in _t.Host.Scenes.FindAll<IEnemyActivatable>(true))
+        {
+            var obj = ((Component)enemy).SceneObject;
+            var aware = (IEnemyDirectorAware)enemy;
+            obj.SetActive(true);
+            enemy.ActivateEnemy();
+            _t.Run(1f);
+            Assert.NotEqual(EnemyDirectorThreatLevel.Hidden, aware.DirectorThreatLevel);
+            enemy.DeactivateEnemy();
+            Assert.Equal(EnemyDirectorThreatLevel.Hidden, aware.DirectorThreatLevel);
+            Assert.True(aware.IsReadyForDirectorSpawn, obj.Name + " is not ready after being put away");
+            Assert.False(aware.BlocksOtherSpawns);
+            Assert.False(obj.ActiveSelf);
+            if (enemy.JumpscareCamera != null) Assert.False(enemy.JumpscareCamera.ActiveInHierarchy);
+        }
+    }
+
+    [Fact]
     public void On_a_night_the_director_wakes_a_configured_enemy_at_its_hour_on_the_grid_at_its_spawn_point()
     {
         _t.Load("Gameplay");
