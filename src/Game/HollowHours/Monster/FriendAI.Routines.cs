@@ -39,8 +39,7 @@ public sealed partial class FriendAI
             yield return Wait.Seconds(dissolveController.dissolveDuration);
         }
         if (_currentState != FriendState.Despawning) yield break;
-        if (_collider != null) _collider.Enabled = false;
-        if (_agent != null) _agent.Enabled = false;
+        EnemyPlacement.Stow(_collider, _agent);
         SetState(FriendState.Hidden);
         SceneObject.SetActive(false);
     }
