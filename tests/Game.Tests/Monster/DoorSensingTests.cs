@@ -137,6 +137,15 @@ public sealed class DoorSensingTests
     }
 
     [Fact]
+    public void Polling_allocates_nothing()
+    {
+        using var f = Fixture();
+        _sensor.debugMode = false;
+        f.T.Run(1f);
+        Assert.Equal(0, Allocations.SteadyState(() => f.T.Run(2f)));
+    }
+
+    [Fact]
     public void The_fixed_link_reports_its_door_state_and_an_error_without_a_door()
     {
         using var f = Fixture();

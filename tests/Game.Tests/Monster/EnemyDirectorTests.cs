@@ -283,6 +283,25 @@ public sealed class EnemyDirectorTests
         Assert.Equal(1, stuck.Deactivations);   // switched off, but its threat gets it put away all the same
     }
 
+    [Fact]
+    public void Evaluating_every_step_allocates_nothing()
+    {
+        using var d = new DirectorFixture();
+        d.Director.debugMode = false;
+        d.Director.directorEvaluationInterval = 0f;
+        d.Director.maxSimultaneousEnemies = 2;
+        // One out that does not block, so each step goes on to build the candidates of the two still waiting.
+        var (first, _) = d.AddHouse("First", e => e.Blocks = false);
+        var (waiting, _) = d.AddHouse("Waiting", e => e.WindowStart = 7f);
+        d.Add<FakeTimedEnemy>("Timed", d.Director.houseEnemies, e => e.FromHour = 7f);
+        d.StartNight();
+        Assert.True(d.T.RunUntil(() => first.Activations == 1, 2f));
+        d.T.Run(1f);
+        int reads = waiting.ReadyReads;
+        Assert.Equal(0, Allocations.SteadyState(() => d.T.Run(2f)));
+        Assert.True(waiting.ReadyReads > reads);
+    }
+
     // ---- the phase's edges ----
 
     [Fact]
