@@ -190,6 +190,31 @@ public sealed class EnemyBodyTests
     }
 
     [Theory]
+    [InlineData("invader", "detected")]
+    [InlineData("friend", "detected giggle whisper")]
+    [InlineData("shadow", "whisper")]
+    [InlineData("jester", "cries laugh bangs")]
+    public void Each_body_carries_its_voices_and_a_three_d_source_to_play_them(string name, string voices)
+    {
+        var (t, body) = Stage(name);
+        using var _ = t;
+        var v = body.Sounds;
+        Assert.Equal(GameSounds.FootstepVariants, v.Footsteps.Count);
+        Assert.NotNull(v.Breath);
+        Assert.NotNull(v.Dissolve);
+        Assert.True(v.Jumpscare.Length >= body.JumpscareClip.Length - 0.5f);
+        Assert.Equal(voices.Contains("detected"), v.Detected is not null);
+        Assert.Equal(voices.Contains("giggle"), v.Giggle is not null);
+        Assert.Equal(voices.Contains("whisper"), v.Whisper is not null);
+        Assert.Equal(voices.Contains("laugh"), v.Laugh is not null);
+        Assert.Equal(voices.Contains("cries") ? 2 : 0, v.Cries.Count);
+        Assert.Equal(voices.Contains("bangs") ? GameSounds.FootstepVariants : 0, v.Bangs.Count);
+        Assert.Same(body.Root.GetComponent<AudioSource>(), body.AudioSource);
+        Assert.Equal(1f, body.AudioSource.SpatialBlend);
+        Assert.False(body.AudioSource.PlayOnAwake);
+    }
+
+    [Theory]
     [InlineData("invader", true)]
     [InlineData("jester", true)]
     [InlineData("friend", false)]

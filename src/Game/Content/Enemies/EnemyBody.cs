@@ -95,6 +95,8 @@ public sealed class EnemyBodySounds
     /// <summary>Breathing or a low growl; loops without a seam.</summary>
     public required AudioClip Breath { get; init; }
     public required AudioClip Jumpscare { get; init; }
+    /// <summary>The figure coming apart when it dissolves under a stare.</summary>
+    public AudioClip Dissolve { get; init; } = EnemySounds.Dissolve;
     /// <summary>A sting when the figure sees the player (the invader's, the friend's spotted cue).</summary>
     public AudioClip? Detected { get; init; }
     /// <summary>The friend's giggle (its warning).</summary>
@@ -105,4 +107,6 @@ public sealed class EnemyBodySounds
     public IReadOnlyList<AudioClip> Cries { get; init; } = Array.Empty<AudioClip>();
     /// <summary>The jester's laugh.</summary>
     public AudioClip? Laugh { get; init; }
+    /// <summary>The jester's fists on a locked door.</summary>
+    public IReadOnlyList<AudioClip> Bangs { get; init; } = Array.Empty<AudioClip>();
 }

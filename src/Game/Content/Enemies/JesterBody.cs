@@ -51,6 +51,7 @@ public static class JesterBody
             Jumpscare = EnemySounds.JesterScream,
             Cries = EnemySounds.JesterCries,
             Laugh = EnemySounds.JesterLaugh,
+            Bangs = EnemySounds.JesterBangs,
         },
         ViewDistance = 0.55f,
         ViewAim = 0.2f,
