@@ -119,17 +119,26 @@ public sealed class EnemyIKDuckerTests
         Assert.True(Vector3.Distance(halfWay, f.Target.LocalPosition) < 1e-4f);
     }
 
-    // ---- the invader's own figure under a door ----
+    // ---- the tall figures under a door ----
 
-    [Fact]
-    public void The_invader_stoops_under_a_door_header_with_its_bend_and_its_duck_shape_and_stands_again_past_it()
+    private static float TopOf(Mesh mesh)
+    {
+        float top = float.MinValue;
+        foreach (var v in mesh.Vertices) top = MathF.Max(top, v.Y);
+        return top;
+    }
+
+    [Theory]
+    [InlineData("invader")]
+    [InlineData("jester")]
+    public void A_tall_figure_stoops_under_a_door_header_just_enough_to_pass_and_stands_again_past_it(string figure)
     {
         EnemyBody body = null!;
         EnemyIKDucker ducker = null!;
         using var t = TestHost.WithFixture(_ =>
         {
-            body = InvaderBody.Build();
-            ducker = body.Root.GetComponent<EnemyIKDucker>()!;   // every invader stoops
+            body = figure == "invader" ? InvaderBody.Build() : JesterBody.Build();
+            ducker = body.Root.GetComponent<EnemyIKDucker>()!;   // every tall figure stoops
             // A door's header: from the door's height up to the ceiling, a step ahead.
             var header = new SceneObject("Header");
             header.Transform.Position = new Vector3(0f, (HousePieces.DoorHeight + HousePieces.WallHeight) * 0.5f, 1.2f);
@@ -137,20 +146,29 @@ public sealed class EnemyIKDuckerTests
         }, 0.02f);
         t.Load();
         t.Step(3);
-        float standing = body.Head.Position.Y;
+        var root = body.Root.Transform;
+        var standingHead = root.InverseTransformPoint(body.Head.Position);
         Assert.Equal(0f, ducker.CurrentDuckFactor);
         Assert.Equal(0f, body.Skin.GetBlendShapeWeight(body.DuckBlendShape));
 
         // Step toward the door until the header is within reach of the forward ray.
-        for (int i = 0; i < 30; i++) { body.Root.Transform.Position += new Vector3(0f, 0f, 0.02f); t.Step(); }
+        for (int i = 0; i < 30; i++) { root.Position += new Vector3(0f, 0f, 0.02f); t.Step(); }
         Assert.Equal(1f, ducker.CurrentDuckFactor);
-        Assert.True(body.Head.Position.Y < standing - 0.15f);
-        Assert.Equal(100f, body.Skin.GetBlendShapeWeight(body.DuckBlendShape));
         Assert.Equal(1f, body.Root.GetComponent<ChainIKConstraint>()!.Weight);
+        Assert.True(root.InverseTransformPoint(body.Head.Position).Z > standingHead.Z + 0.05f, "the head leans into the doorway");
 
-        body.Root.Transform.Position = new Vector3(0f, 0f, 4f);
+        // Standing in the doorway and walking through it, the top clears the frame by a few centimetres, no more.
+        float highest = float.MinValue;
+        for (int i = 0; i < 100; i++) { t.Step(); highest = MathF.Max(highest, TopOf(body.Skin.Mesh!)); }
+        body.Player.Play(body.WalkClip, 0.2f);
+        t.Step(20);
+        for (int i = 0; i < 100; i++) { t.Step(); highest = MathF.Max(highest, TopOf(body.Skin.Mesh!)); }
+        Assert.InRange(highest, HousePieces.DoorHeight - 0.2f, HousePieces.DoorHeight - 0.01f);
+
+        body.Player.Play(body.IdleClip, 0.2f);
+        root.Position = new Vector3(0f, 0f, 4f);
         t.Run(0.5f);
         Assert.Equal(0f, ducker.CurrentDuckFactor);
-        Assert.Equal(standing, body.Head.Position.Y, 1);
+        Assert.Equal(standingHead.Y, root.InverseTransformPoint(body.Head.Position).Y, 1);
     }
 }

@@ -5,13 +5,17 @@ namespace HollowHours.Content;
 
 /// <summary>
 /// Gives a tall figure its duck: an IK target in front of the head that a chain IK (spine to head) follows, the
-/// ducker that lowers the target and blends the "duck" shape while a door frame or a low ceiling is near, and
+/// ducker that moves the target and blends the "duck" shape while a door frame or a low ceiling is near, and
 /// the link that lets the bend count only as far as the duck goes (standing, the clips pose the figure alone).
+/// The bend only leans the head forward; the shape alone carries the drop, weighted to what the figure's height
+/// over a door frame needs, so the two do not stack into a crouch.
 /// </summary>
 public static class EnemyDuckRig
 {
-    /// <summary>Where the head goes at full duck, from its rest place: down and forward, metres in the figure's space.</summary>
-    public static readonly Vector3 DuckOffset = new(0f, -0.32f, 0.26f);
+    /// <summary>Where the head goes at full duck, from its rest place: forward, metres in the figure's space.</summary>
+    public static readonly Vector3 DuckOffset = new(0f, 0f, 0.2f);
+    /// <summary>Metres the top of a fully ducked figure keeps under an inner door's frame.</summary>
+    public const float DuckHeadroom = 0.06f;
     /// <summary>
     /// Height of the rays' origin above the feet: the headroom the tall figures keep, so an inner door (2.1 m)
     /// makes them stoop and a room's ceiling (2.6 m) does not. It stays put while the head stoops, so the duck holds.
@@ -47,11 +51,26 @@ public static class EnemyDuckRig
         };
         ducker.enemyMesh = body.Skin;
         ducker.blendShapeIndex = body.DuckBlendShape;
-        ducker.targetBlendShapeWeight = 100f;
+        ducker.targetBlendShapeWeight = DuckWeight(body, HousePieces.DoorHeight - DuckHeadroom);
 
         var link = body.Root.AddComponent<DuckBendWeight>();
         link.ducker = ducker;
         link.constraint = ik;
         return ducker;
+    }
+
+    /// <summary>
+    /// The "duck" weight (0..100) that brings the figure's top down to <paramref name="top"/> metres: the shape
+    /// lowers its highest vertex in proportion to the weight; 0 for a figure already under it or without the shape.
+    /// </summary>
+    private static float DuckWeight(EnemyBody body, float top)
+    {
+        var data = body.Skin.Data;
+        if (data is null || body.DuckBlendShape < 0 || body.Height <= top) return 0f;
+        int crown = 0;
+        for (int i = 1; i < data.VertexCount; i++)
+            if (data.PositionOf(i).Y > data.PositionOf(crown).Y) crown = i;
+        float fullDrop = -data.GetBlendShapeDelta(body.DuckBlendShape, crown).Y;
+        return fullDrop > 0f ? 100f * MathUtil.Clamp01((body.Height - top) / fullDrop) : 0f;
     }
 }
