@@ -77,4 +77,19 @@ public sealed class FirstMapApproachTests : IDisposable
         Assert.True(Weight(-20f, -6f, FirstMapApproach.LitterLayer) > 0.5f);
         Assert.True(FirstMapApproach.GroundHeight(-20f, -6f) > 1f);
     }
+
+    [Fact]
+    public void Steps_on_the_path_sound_of_bare_earth_and_beside_it_of_grass()
+    {
+        const float z = -9f;
+        Assert.True(WalkTo(new Vector3(FirstMapApproach.PathX(z), 0f, z), 8f), $"stuck at {Feet}");
+        _t.Step(2);
+        Assert.Equal(GameFootsteps.Default, _player.CurrentFootstepData!.Name);
+
+        Assert.True(WalkTo(new Vector3(FirstMapApproach.PathX(z) + 2.6f, 0f, z), 8f), $"stuck at {Feet}");
+        _t.Step(2);
+        var grass = _player.CurrentFootstepData!;
+        Assert.Equal(GameFootsteps.Grass, grass.Name);
+        Assert.Contains(grass.GetRandomFootstep(), GameSounds.FootstepsGrass);
+    }
 }

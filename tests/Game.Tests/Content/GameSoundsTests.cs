@@ -11,6 +11,7 @@ public class GameSoundsTests
         ["tile step"] = () => GameSounds.FootstepsTile[1],
         ["carpet step"] = () => GameSounds.FootstepsCarpet[2],
         ["ground step"] = () => GameSounds.FootstepsGround[3],
+        ["grass step"] = () => GameSounds.FootstepsGrass[0],
         ["jump"] = () => GameSounds.Jump,
         ["land"] = () => GameSounds.Land,
         ["night start sting"] = () => GameSounds.NightStartSting,
@@ -51,7 +52,7 @@ public class GameSoundsTests
     [Fact]
     public void The_takes_of_a_footstep_differ_from_each_other()
     {
-        foreach (var surface in new[] { GameSounds.FootstepsWood, GameSounds.FootstepsTile, GameSounds.FootstepsCarpet, GameSounds.FootstepsGround })
+        foreach (var surface in new[] { GameSounds.FootstepsWood, GameSounds.FootstepsTile, GameSounds.FootstepsCarpet, GameSounds.FootstepsGround, GameSounds.FootstepsGrass })
         {
             Assert.Equal(GameSounds.FootstepVariants, surface.Count);
             for (int i = 1; i < surface.Count; i++) Assert.NotEqual(surface[0].Data.ToArray(), surface[i].Data.ToArray());

@@ -12,7 +12,7 @@ public static class GameSounds
     /// <summary>Takes per footstep surface.</summary>
     public const int FootstepVariants = 4;
 
-    private static AudioClip[]? _wood, _tile, _carpet, _ground;
+    private static AudioClip[]? _wood, _tile, _carpet, _ground, _grass;
     private static AudioClip? _jump, _land, _nightStart, _clockTick, _heartbeat, _panting, _click;
 
     /// <summary>Steps on floorboards: a dull knock with a woody ring, heel then toe.</summary>
@@ -26,6 +26,9 @@ public static class GameSounds
 
     /// <summary>Steps on earth and gravel outdoors: grit over a low thud.</summary>
     public static IReadOnlyList<AudioClip> FootstepsGround => _ground ??= Variants("Footstep Ground", 400, GroundStep);
+
+    /// <summary>Steps in grass: blades brushing the shoe over a soft, damp thud.</summary>
+    public static IReadOnlyList<AudioClip> FootstepsGrass => _grass ??= Variants("Footstep Grass", 500, GrassStep);
 
     /// <summary>The push-off and the rustle of clothes.</summary>
     public static AudioClip Jump => _jump ??= ToClip("Jump", MakeJump());
@@ -103,6 +106,17 @@ public static class GameSounds
         Add(s, Envelope(BandPass(Crackle(0.2f, seed + 60, 2000), 1500, 8000), 0.003f, 0.04f), 1.5f, toe);
         Fade(s, 0, 0.05f);
         return Normalize(s, 0.7f);
+    }
+
+    private static float[] GrassStep(int seed)
+    {
+        float toe = 0.08f + 0.03f * Random01(seed, 1);
+        var s = Silence(0.4f);
+        Add(s, NoiseBurst(0.3f, seed, 0.02f, 0.09f, 1800, 7000), 1f);
+        Add(s, Thump(0.2f, 90, 50, 0.035f), 0.45f);
+        Add(s, NoiseBurst(0.25f, seed + 50, 0.025f, 0.07f, 2500, 8000), 0.6f, toe);
+        Fade(s, 0, 0.05f);
+        return Normalize(s, 0.55f);
     }
 
     private static float[] MakeJump()

@@ -3,13 +3,14 @@ using Vantor;
 
 namespace HollowHours.Content;
 
-/// <summary>The footstep sets of the house: one per floor material, ladders by name, bare ground by default.</summary>
+/// <summary>The footstep sets of the game: one per floor material, grass, ladders by name, bare ground by default.</summary>
 public static class GameFootsteps
 {
     public const string Default = "Default";
     public const string Wood = "Wood";
     public const string Tile = "Tile";
     public const string Carpet = "Carpet";
+    public const string Grass = "Grass";
     public const string Ladder = "Ladder";
 
     /// <summary>A fresh asset with the house's sets; the default set is bare ground (concrete, earth).</summary>
@@ -20,6 +21,8 @@ public static class GameFootsteps
         asset.Footsteps.Add(Set(Wood, GameSounds.FootstepsWood, HouseMaterials.WoodFloor, HouseMaterials.Crate));
         asset.Footsteps.Add(Set(Tile, GameSounds.FootstepsTile, HouseMaterials.TileFloor));
         asset.Footsteps.Add(Set(Carpet, GameSounds.FootstepsCarpet, HouseMaterials.Carpet));
+        // Linked by the terrain that paints it (the first map's woods).
+        asset.Footsteps.Add(Set(Grass, GameSounds.FootstepsGrass));
         // Rungs sound like hollow wood, a little lower.
         var ladder = Set(Ladder, GameSounds.FootstepsWood);
         ladder.MinPitch = 0.8f;

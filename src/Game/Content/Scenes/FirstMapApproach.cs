@@ -83,6 +83,24 @@ public static class FirstMapApproach
         return MathF.Max(0f, rise * hills + bumps + edge);
     }
 
+    /// <summary>
+    /// Links the ground's layers to the player's footstep sets: the path and the leaf litter are bare earth, the
+    /// rest grass.
+    /// </summary>
+    public static void LinkFootsteps(Vantor.FootstepAsset asset, Terrain ground)
+    {
+        var data = ground.TerrainData;
+        if (data is null) return;
+        Link(asset.GetData(GameFootsteps.Grass), data.GetLayer(GrassLayer));
+        Link(asset.GetData(GameFootsteps.Default), data.GetLayer(PathLayer));
+        Link(asset.GetData(GameFootsteps.Default), data.GetLayer(LitterLayer));
+
+        static void Link(Vantor.FootstepAsset.Data? set, TerrainLayer layer)
+        {
+            if (set is not null && layer.DiffuseTexture is { } texture && !set.LinkedTextures.Contains(texture)) set.LinkedTextures.Add(texture);
+        }
+    }
+
     // ---- the ground ----
 
     private static Terrain Ground(Transform parent)

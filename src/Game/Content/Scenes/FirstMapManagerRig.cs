@@ -17,7 +17,8 @@ public static class FirstMapManagerRig
 
     public static void Build(Vantor.Player player)
     {
-        FirstMapApproach.Build();
+        var approach = FirstMapApproach.Build();
+        if (player.Footstep.FootstepAsset is { } steps) FirstMapApproach.LinkFootsteps(steps, approach.Ground);
 
         // Until the player's vision arrives, a plain sensor on the camera sees the figures.
         var eye = player.Main.Camera != null ? player.Main.Camera.SceneObject : player.SceneObject;
