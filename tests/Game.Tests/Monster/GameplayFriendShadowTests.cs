@@ -143,4 +143,26 @@ public sealed class GameplayFriendShadowTests
         Assert.Equal(ShadowEnemy.ShadowState.Hidden, shadow.CurrentState);
         Assert.False(config.enemyObject.ActiveSelf);
     }
+
+    [Fact]
+    public void Behind_the_bedroom_window_the_shadow_sees_the_player_through_the_glass_and_drains_from_afar()
+    {
+        using var t = House();
+        var config = Config(t, "Shadow");
+        var shadow = config.enemyObject!.GetComponent<ShadowEnemy>()!;
+        shadow.stareDuration = 30f;
+        var player = LevelManager.Instance!.Player!;
+        player.TeleportTo(new Vector3(9.7f, 0.05f, 3.2f), true);
+        t.Step();
+        var spot = config.spawnPoints.First(p => p!.Name == "Stare Bedroom Window")!;
+        Wake(config.enemyObject, spot);
+        player.SetLookRotation(MathUtil.LookRotation(spot.Position + new Vector3(0f, 1.5f, 0f) - player.Main.Camera!.Transform.Position, Vector3.UnitY));
+        Assert.True(t.RunUntil(() => shadow.CurrentState == ShadowEnemy.ShadowState.Staring, 5f));
+        Assert.True(Vector3.Distance(shadow.Transform.Position, player.Transform.Position) > shadow.proximityDrainRange);
+        var detector = player.GetComponent<PlayerDarknessDetector>()!;
+        float before = detector.currentSanity;
+        t.Run(1f);
+        Assert.True(shadow.PlayerInVision);
+        Assert.True(detector.currentSanity < before - 3f);
+    }
 }
