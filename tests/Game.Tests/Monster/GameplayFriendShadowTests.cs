@@ -130,7 +130,7 @@ public sealed class GameplayFriendShadowTests
     }
 
     [Fact]
-    public void The_end_of_the_night_puts_a_staring_shadow_away()
+    public void The_end_of_the_night_phase_puts_a_staring_shadow_away()
     {
         using var t = House();
         var config = Config(t, "Shadow");
@@ -138,10 +138,10 @@ public sealed class GameplayFriendShadowTests
         shadow.stareDuration = 100f;
         Wake(config.enemyObject, config.spawnPoints.First(p => p!.Name == "Stare Kitchen Window")!);
         Assert.True(t.RunUntil(() => shadow.CurrentState == ShadowEnemy.ShadowState.Staring, 5f));
-        NightSystem.Instance!.ForceEndPhase();
-        t.Step(2);
+        NightSystem.Instance!.DebugSkipToNightmare();
+        Assert.True(t.RunUntil(() => !config.enemyObject.ActiveSelf, 20f));
+        Assert.True(NightSystem.Instance.IsNightmarePhase);
         Assert.Equal(ShadowEnemy.ShadowState.Hidden, shadow.CurrentState);
-        Assert.False(config.enemyObject.ActiveSelf);
     }
 
     [Fact]
