@@ -19,12 +19,16 @@ public sealed class GameplayTaskHud
     private static readonly Color PanelColor = new(0.07f, 0.07f, 0.09f, 0.92f);
     private static readonly Color ButtonColor = new(0.2f, 0.19f, 0.22f, 1f);
 
+    /// <summary>The night's own canvas (checklist, markers, crosshair, task bar); nothing else switches it.</summary>
+    public SceneObject TaskCanvas = null!;
     public RectTransform Checklist = null!;
     public RectTransform Markers = null!;
     public SceneObject ProgressRoot = null!;
     public Image ProgressFill = null!;
     public Button PauseButton = null!;
     public SceneObject PausePanel = null!;
+    /// <summary>The framed box of the pause menu inside <see cref="PausePanel"/>.</summary>
+    public Image PauseBox = null!;
     public Slider Sensitivity = null!;
     public Button Resume = null!, Restart = null!, Menu = null!, ResetSensitivity = null!;
     public SceneObject DeathPanel = null!;
@@ -42,6 +46,7 @@ public sealed class GameplayTaskHud
     private void BuildTaskCanvas()
     {
         var canvas = Ui.CreateCanvas("Task HUD", TaskCanvasOrder);
+        TaskCanvas = canvas.SceneObject;
 
         // The checklist: a column of lines under the phase label, in the order the task manager gives them.
         var list = Ui.CreateRect("Checklist", canvas.Transform);
@@ -138,6 +143,7 @@ public sealed class GameplayTaskHud
 
         PausePanel = Backdrop(canvas.Transform, "Pause Panel", new Color(0f, 0f, 0f, 0.55f));
         var box = Panel(PausePanel.Transform, "Pause Box", new Vector2(720f, 640f));
+        PauseBox = box.GetComponent<Image>()!;
         Title(box, "Paused", 230f);
         Sensitivity = LabelledSlider(box, new Vector2(0f, 90f));
         Resume = MenuButton(box, "Resume", new Vector2(0f, 0f));
