@@ -12,7 +12,7 @@ namespace HollowHours.Content;
 public static class GameplayInvaderRig
 {
     public const string InvaderName = "Invader";
-    public const string FrontDoorName = "Front Door";
+    public const string FrontDoorName = "Front Door", PatioDoorName = "Patio Door";
     /// <summary>How far it sees ahead (metres) and over what angle (degrees); its back sensor is short and wide.</summary>
     public const float SightRange = 14f, SightAngle = 110f, BackRange = 3.5f, BackAngle = 140f;
 
@@ -68,10 +68,9 @@ public static class GameplayInvaderRig
         var sensor = new SceneObject("Door Sensor", root.Transform);
         sensor.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
         sensor.AddComponent<DoorCheckerV2>();
-        var link = new SceneObject("Door Link", root.Transform).AddComponent<DoorChecker>();
-        link.linkedDoor = front;
-        link.waitDoorTransform = points.Find("Wait Front Door");
-        link.insideSearchPoint = points.Find("Search Front Door");
+        // The front door is its door; the patio door, met on the way from the back garden, has its own points.
+        Link(root, front, points, "Front Door");
+        Link(root, doors.Doors.Find(d => d.Name == PatioDoorName)!, points, "Patio Door");
 
         var eyes = Eyes("Eyes", body, SightRange, SightAngle, 0f);
         var back = Eyes("Back Sense", body, BackRange, BackAngle, 180f);
@@ -110,6 +109,14 @@ public static class GameplayInvaderRig
         };
         director.Director.houseEnemies.Add(config);
         return new Made { AI = ai, Body = body, Config = config, FrontDoor = front };
+    }
+
+    private static void Link(SceneObject root, DoorSystemCallback door, Transform points, string doorway)
+    {
+        var link = new SceneObject(doorway + " Link", root.Transform).AddComponent<DoorChecker>();
+        link.linkedDoor = door;
+        link.waitDoorTransform = points.Find("Wait " + doorway);
+        link.insideSearchPoint = points.Find("Search " + doorway);
     }
 
     // A sight sensor at the head's height, looking along the body (or back from it), stopped by walls and doors.

@@ -22,6 +22,9 @@ public sealed partial class SpawnableEnemyAI
     [NonSerialized] private readonly List<DoorSystemCallback> _sceneDoorsCache = new();
     [NonSerialized] private float _nextSceneSearchTime = float.NegativeInfinity;
     [NonSerialized] private readonly NavigationPath _pathScratch = new();
+    // Every door link among its children: a door it meets on the way has its own wait and search points.
+    [NonSerialized] private DoorChecker[] _doorLinks = [];
+    [NonSerialized] private DoorSystemCallback? _doorAtHand;
 
     /// <summary>Recoveries run in the current state so far.</summary>
     public int RecoveriesInState => _recoveriesInState;
@@ -33,7 +36,11 @@ public sealed partial class SpawnableEnemyAI
     private void ResolveReferences()
     {
         if (doorCheckerV2 == null) doorCheckerV2 = GetComponentInChildren<DoorCheckerV2>(includeInactive: true);
-        if (_legacyDoorChecker == null) _legacyDoorChecker = GetComponentInChildren<DoorChecker>(includeInactive: true);
+        if (_legacyDoorChecker == null)
+        {
+            _legacyDoorChecker = GetComponentInChildren<DoorChecker>(includeInactive: true);
+            _doorLinks = GetComponentsInChildren<DoorChecker>(includeInactive: true);
+        }
         if (_legacyDoorChecker != null)
         {
             if (waitDoorTransform == null) waitDoorTransform = _legacyDoorChecker.waitDoorTransform;
@@ -101,8 +108,9 @@ public sealed partial class SpawnableEnemyAI
 
     public bool TryMoveTowardsDoorApproach(string reason)
     {
-        if (waitDoorTransform != null && TrySetDestination(waitDoorTransform.Position, reason + " via wait point", 4f)) return true;
         var door = GetBestKnownDoor();
+        var wait = WaitPointFor(door);
+        if (wait != null && TrySetDestination(wait.Position, reason + " via wait point", 4f)) return true;
         if (door == null) return false;
         var spawn = SpawnPosition;
         var reference = Vector3.Distance(Transform.Position, spawn) > 1f ? Transform.Position : spawn;
@@ -111,13 +119,31 @@ public sealed partial class SpawnableEnemyAI
 
     public bool TryMoveToWaitPoint(string reason)
     {
-        if (waitDoorTransform != null && TrySetDestination(waitDoorTransform.Position, reason + " via wait point", 4f)) return true;
+        var wait = WaitPointFor(GetBestKnownDoor());
+        if (wait != null && TrySetDestination(wait.Position, reason + " via wait point", 4f)) return true;
         return TryMoveTowardsDoorApproach(reason);
+    }
+
+    // The wait and search points belong to a door: those of the link to the door at hand, the set ones for the
+    // linked door (or when no door is known), and none for a door without a link, which is then met at its side.
+    private Transform? WaitPointFor(DoorSystemCallback? door) => PointFor(door, waitDoorTransform, inside: false);
+    private Transform? InsidePointFor(DoorSystemCallback? door) => PointFor(door, insideSearchPoint, inside: true);
+
+    private Transform? PointFor(DoorSystemCallback? door, Transform? own, bool inside)
+    {
+        if (door == null || _legacyDoorChecker == null || _legacyDoorChecker.linkedDoor == door) return own;
+        for (int i = 0; i < _doorLinks.Length; i++)
+        {
+            var link = _doorLinks[i];
+            if (link != null && link.linkedDoor == door) return inside ? link.insideSearchPoint : link.waitDoorTransform;
+        }
+        return _legacyDoorChecker.linkedDoor == null ? own : null;
     }
 
     public bool TryMoveTowardsHouseInterior(string reason)
     {
-        if (insideSearchPoint != null && TrySetDestination(insideSearchPoint.Position, reason + " via inside search point", 5f)) return true;
+        var inside = InsidePointFor(GetBestKnownDoor());
+        if (inside != null && TrySetDestination(inside.Position, reason + " via inside search point", 5f)) return true;
         var patrol = GetClosestPatrolPoint();
         if (patrol != null && TrySetDestination(patrol.Position, reason + " via patrol point", 5f)) return true;
         var door = GetBestKnownDoor();
@@ -157,7 +183,11 @@ public sealed partial class SpawnableEnemyAI
     /// <summary>The sensor's door, else the legacy link's, else the scene's active door nearest to it.</summary>
     public DoorSystemCallback? GetBestKnownDoor()
     {
-        if (doorCheckerV2 != null && doorCheckerV2.GetNearestDoor() is { } sensed) return sensed;
+        if (doorCheckerV2 != null && doorCheckerV2.GetNearestDoor() is { } sensed) return _doorAtHand = sensed;
+        // A door's collider is off while it moves, so the sensor loses the very door being opened: the last one it
+        // reported still counts while the invader stands by it.
+        if (_doorAtHand != null && doorCheckerV2 != null
+            && Vector3.Distance(Transform.Position, GetDoorAnchor(_doorAtHand)) <= doorCheckerV2.checkRadius + 1f) return _doorAtHand;
         if (_legacyDoorChecker != null && _legacyDoorChecker.linkedDoor != null) return _legacyDoorChecker.linkedDoor;
         if (_sceneDoorsCache.Count == 0) ResolveReferences();
         DoorSystemCallback? best = null;

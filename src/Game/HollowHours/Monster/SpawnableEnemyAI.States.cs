@@ -210,6 +210,7 @@ public sealed partial class SpawnableEnemyAI
             case EnemyState.ChasingPlayer: UpdateChase(); break;
             case EnemyState.ReturningToSpawn: UpdateReturn(); break;
         }
+        if (_currentState is EnemyState.EnteringHouse or EnemyState.PatrollingInside or EnemyState.ReturningToSpawn) OpenDoorInTheWay();
 
         UpdateMovementRecovery();
     }
@@ -304,6 +305,33 @@ public sealed partial class SpawnableEnemyAI
         }
     }
 
+    /// <summary>Metres from a closed door's middle at which a walk through it opens it.</summary>
+    private const float DoorInTheWayDistance = 1.6f;
+
+    // The walkable grid runs through a closed door that is not locked: a walk that leads through one opens it
+    // rather than passing through the leaf.
+    private void OpenDoorInTheWay()
+    {
+        var door = DoorInTheWay(DoorInTheWayDistance);
+        if (door == null) return;
+        if (debugMode) DebugLog("Opening door '" + door.Name + "' in the way.");
+        door.OpenDoor();
+    }
+
+    /// <summary>Metres ahead at which a chase opens a closed door: it comes on fast.</summary>
+    private const float ChaseDoorReach = 2.5f;
+
+    // The sensor's door when it is closed, unlocked, within reach and ahead of where it walks.
+    private DoorSystemCallback? DoorInTheWay(float reach)
+    {
+        if (doorCheckerV2 == null || _agent == null || _agent.IsStopped) return null;
+        var door = doorCheckerV2.GetNearestDoor();
+        if (door == null || door.isOpen || door.locked) return null;
+        var to = GetDoorAnchor(door) - Transform.Position;
+        to.Y = 0f;
+        return to.LengthSquared() <= reach * reach && Vector3.Dot(to, _agent.Velocity) > 0f ? door : null;
+    }
+
     private void UpdateChase()
     {
         if (_jumpscareTriggered) return;
@@ -313,20 +341,19 @@ public sealed partial class SpawnableEnemyAI
             SetState(EnemyState.ReturningToSpawn);
             return;
         }
+        // Only a locked door that keeps it from the player counts: one it merely runs past is left alone.
         var door = GetDoorInImmediateRange();
-        if (door != null)
+        if (door != null && door.locked && _agent != null && _agent.PathStatus == NavigationPathStatus.Partial)
         {
-            if (door.locked)
-            {
-                DebugLog("Locked door detected during chase. Switching to locked-door reaction.");
-                SetState(EnemyState.ReactingToLocked);
-                return;
-            }
-            if (!door.isOpen)
-            {
-                DebugLog("Closed door detected during chase. Opening it.");
-                door.OpenDoor();
-            }
+            DebugLog("Locked door detected during chase. Switching to locked-door reaction.");
+            SetState(EnemyState.ReactingToLocked);
+            return;
+        }
+        var ahead = DoorInTheWay(ChaseDoorReach);
+        if (ahead != null)
+        {
+            DebugLog("Closed door detected during chase. Opening it.");
+            ahead.OpenDoor();
         }
         var target = player.Position;
         TrySetDestination(target, "Chasing player", 6f);
