@@ -130,3 +130,25 @@ public sealed class InvaderChaseTests
         Assert.Equal(1, f.AI.InvasionAttempts);
     }
 }
+
+public sealed class InvaderFramePathTests
+{
+    [Fact]
+    public void Walking_to_the_door_and_chasing_allocate_nothing_per_frame()
+    {
+        using var f = new InvaderFixture(new InvaderFixture.Options { WithVision = true, PlayerAt = new Vector3(5f, 0f, 8f) });
+        f.Door!.OpenDoor();
+        f.AI.spawnDelay = 0.5f;
+        f.AI.debugMode = false;
+        f.AI.chaseSpeed = 0.5f;
+        f.AI.maxChaseTime = 0f;
+        f.Activate();
+        Assert.True(f.RunUntilState(SpawnableEnemyAI.EnemyState.MovingToDoor, 10f));
+        f.T.Step(10);
+        Assert.Equal(0, Allocations.SteadyState(() => f.T.Step(20)));
+        Assert.True(f.RunUntilState(SpawnableEnemyAI.EnemyState.ChasingPlayer, 20f));
+        f.T.Step(10);
+        Assert.Equal(0, Allocations.SteadyState(() => f.T.Step(20)));
+        Assert.Equal(SpawnableEnemyAI.EnemyState.ChasingPlayer, f.AI.CurrentState);
+    }
+}

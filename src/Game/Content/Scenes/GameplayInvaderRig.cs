@@ -97,6 +97,12 @@ public static class GameplayInvaderRig
         ai.jumpscareCamera = body.JumpscareCamera;
         ai.jumpscareSound = sounds.Jumpscare;
         ai.jumpscareAudioSource = body.JumpscareCamera.AddComponent<AudioSource>();
+        // The player's flashlight goes out with the player: a dim, cold light on the face keeps it readable.
+        var glow = new SceneObject("Jumpscare Light", body.JumpscareCamera.Transform).AddComponent<Light>();
+        glow.Type = LightType.Point;
+        glow.Color = new Color(0.75f, 0.8f, 0.9f);
+        glow.Intensity = 1.4f;
+        glow.Range = 2.5f;
         root.SetActive(false);
 
         var config = new EnemyControllerSystem.EnemySpawnConfig

@@ -33,8 +33,17 @@ public sealed partial class SpawnableEnemyAI
 
     // ---- references ----
 
-    private void ResolveReferences()
+    /// <summary>
+    /// Takes what is missing: the door sensor and links among its children, their points, the player and the scene's
+    /// doors. Every frame it only checks; a search runs at activation and at most once a second while something
+    /// is still missing.
+    /// </summary>
+    private void ResolveReferences(bool now = false)
     {
+        if (doorCheckerV2 != null && _legacyDoorChecker != null && player != null && _sceneDoorsCache.Count > 0) return;
+        float time = Time.Now;
+        if (!now && time < _nextSceneSearchTime) return;
+        _nextSceneSearchTime = time + SceneSearchInterval;
         if (doorCheckerV2 == null) doorCheckerV2 = GetComponentInChildren<DoorCheckerV2>(includeInactive: true);
         if (_legacyDoorChecker == null)
         {
@@ -46,11 +55,6 @@ public sealed partial class SpawnableEnemyAI
             if (waitDoorTransform == null) waitDoorTransform = _legacyDoorChecker.waitDoorTransform;
             if (insideSearchPoint == null) insideSearchPoint = _legacyDoorChecker.insideSearchPoint;
         }
-        if (player != null && _sceneDoorsCache.Count > 0) return;
-        // Searching the whole scene is not a per-frame cost: once a second at most while something is missing.
-        float now = Time.Now;
-        if (now < _nextSceneSearchTime) return;
-        _nextSceneSearchTime = now + SceneSearchInterval;
         var scenes = Engine.Current?.Scenes;
         if (scenes == null) return;
         if (player == null && scenes.FindWithTag(PlayerTag) is { } p) player = p.Transform;

@@ -181,7 +181,7 @@ public sealed partial class SpawnableEnemyAI : Behaviour, IEnemyActivatable, IEn
         if (player == null && scenes?.FindWithTag(PlayerTag) is { } p) player = p.Transform;
         if (darknessDetector == null) darknessDetector = scenes?.FindFirst<PlayerDarknessDetector>(includeInactive: true);
         if (vignetteController == null) vignetteController = scenes?.FindFirst<LowHealthVignetteController>(includeInactive: true);
-        ResolveReferences();
+        ResolveReferences(now: true);
         _fallbackSpawnPoint = Transform.Position;
     }
 
@@ -220,7 +220,7 @@ public sealed partial class SpawnableEnemyAI : Behaviour, IEnemyActivatable, IEn
     public void ActivateEnemy()
     {
         Create();
-        ResolveReferences();
+        ResolveReferences(now: true);
         StopStateRoutine();
         if (_deathRoutine is not null) StopRoutine(_deathRoutine);
         _deathRoutine = null;
