@@ -40,30 +40,10 @@ public static class GameplayInvaderRig
 
         // At the scene's root, never under the house: the house's walkable grid must not bake its body.
         var body = InvaderBody.Build(InvaderName);
-        var root = body.Root;
-        root.Tag = "Monster";
-        root.Layer = Layers.NameToLayer("Enemy");
-        root.Transform.SetPositionAndRotation(spawns[0].Position, spawns[0].Rotation);
-
-        var agent = root.AddComponent<NavigationAgent>();
-        agent.Speed = 3.5f;
-        agent.Acceleration = 10f;
-        agent.AngularSpeed = 300f;
-        agent.StoppingDistance = 0.2f;
-        var collider = root.AddComponent<CapsuleCollider>();
-        collider.Radius = 0.3f;
-        collider.Height = body.Height;
-        collider.Center = new Vector3(0f, body.Height * 0.5f, 0f);
-
-        var animation = root.AddComponent<EnemyAnimationController>();
-        animation.animator = body.Animator;
-        animation.playbackComponent = body.Player;
-        animation.idleClip = body.IdleClip;
-        animation.walkClip = body.WalkClip;
-        animation.jumpscareClip = body.JumpscareClip;
-        var dissolve = root.AddComponent<ShadowDissolveController>();
-        dissolve.targetRenderer = body.Renderer;
-        dissolve.dissolveDuration = 1.5f;
+        var root = EnemyRigParts.Prepare(body, spawns[0].Position, spawns[0].Rotation);
+        EnemyRigParts.Body(root, body, radius: 0.3f, speed: 3.5f, stoppingDistance: 0.2f);
+        var animation = root.GetComponent<EnemyAnimationController>()!;
+        var dissolve = root.GetComponent<ShadowDissolveController>()!;
 
         var sensor = new SceneObject("Door Sensor", root.Transform);
         sensor.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
@@ -72,11 +52,9 @@ public static class GameplayInvaderRig
         Link(root, front, points, "Front Door");
         Link(root, doors.Doors.Find(d => d.Name == PatioDoorName)!, points, "Patio Door");
 
-        var eyes = Eyes("Eyes", body, SightRange, SightAngle, 0f);
-        var back = Eyes("Back Sense", body, BackRange, BackAngle, 180f);
-
-        var playerCamera = roots.Player.GetComponentInChildren<Camera>(includeInactive: true);
-        body.LookAt.Target = playerCamera != null ? playerCamera.Transform : roots.Player.Transform;
+        var eyes = EnemyRigParts.Sensor(root, body, "Eyes", 0f, SightRange, SightAngle);
+        var back = EnemyRigParts.Sensor(root, body, "Back Sense", 180f, BackRange, BackAngle);
+        EnemyRigParts.LookAtPlayer(body, roots);
 
         var sounds = body.Sounds;
         var ai = root.AddComponent<SpawnableEnemyAI>();
@@ -103,7 +81,6 @@ public static class GameplayInvaderRig
         glow.Color = new Color(0.75f, 0.8f, 0.9f);
         glow.Intensity = 1.4f;
         glow.Range = 2.5f;
-        root.SetActive(false);
 
         var config = new EnemyControllerSystem.EnemySpawnConfig
         {
@@ -123,22 +100,5 @@ public static class GameplayInvaderRig
         link.linkedDoor = door;
         link.waitDoorTransform = points.Find("Wait " + doorway);
         link.insideSearchPoint = points.Find("Search " + doorway);
-    }
-
-    // A sight sensor at the head's height, looking along the body (or back from it), stopped by walls and doors.
-    private static LineOfSightSensor Eyes(string name, EnemyBody body, float range, float angle, float yaw)
-    {
-        var eye = new SceneObject(name, body.Root.Transform);
-        eye.Transform.LocalPosition = new Vector3(0f, body.Height * 0.92f, 0f);
-        eye.Transform.LocalRotation = MathUtil.FromEuler(0f, yaw, 0f);
-        var sensor = eye.AddComponent<LineOfSightSensor>();
-        sensor.Range = range;
-        sensor.ViewAngle = angle;
-        sensor.RaysPerTarget = 3;
-        sensor.BlockingLayers = Doors.SightBlockingLayers;
-        sensor.DetectionLayers = Layers.GetMask("Player");
-        // Asked about the player alone, never listing what it sees.
-        sensor.PulseEveryFrame = false;
-        return sensor;
     }
 }

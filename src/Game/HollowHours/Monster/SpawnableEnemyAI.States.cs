@@ -264,9 +264,16 @@ public sealed partial class SpawnableEnemyAI
         return backSensor != null && backSensor.IsDetected(target);
     }
 
+    /// <summary>Metres, along its walk or straight to the door, within which a door at hand is checked.</summary>
+    private const float DoorCheckReach = 1.5f;
+
     private void UpdateMovingToDoor()
     {
-        if (GetDoorInImmediateRange() != null)
+        // A door at hand is checked once the invader stands at it (or its walk is about to end), so it
+        // waits, rattles and breaks in front of the door rather than a few steps off.
+        var atHand = GetDoorInImmediateRange();
+        if (atHand != null && (!AgentReady || _agent!.RemainingDistance <= DoorCheckReach
+            || FlatDistance(Transform.Position, GetDoorAnchor(atHand)) <= DoorCheckReach))
         {
             DebugLog("Door detected in immediate range. Switching to door check.");
             SetState(EnemyState.CheckingDoor);
