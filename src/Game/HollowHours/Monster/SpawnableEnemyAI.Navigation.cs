@@ -187,6 +187,9 @@ public sealed partial class SpawnableEnemyAI
     /// <summary>The sensor's door, else the legacy link's, else the scene's active door nearest to it.</summary>
     public DoorSystemCallback? GetBestKnownDoor()
     {
+        // A linked door close by comes first: the sensor's nearest may be an inner door behind the wall.
+        var linked = LinkedDoorAtHand();
+        if (linked != null) return _doorAtHand = linked;
         if (doorCheckerV2 != null && doorCheckerV2.GetNearestDoor() is { } sensed) return _doorAtHand = sensed;
         // A door's collider is off while it moves, so the sensor loses the very door being opened: the last one it
         // reported still counts while the invader stands by it.
@@ -214,13 +217,26 @@ public sealed partial class SpawnableEnemyAI
     /// <summary>A door close enough to deal with from here, or none.</summary>
     public DoorSystemCallback? GetDoorInImmediateRange()
     {
+        var linked = LinkedDoorAtHand();
+        if (linked != null) return linked;
         if (doorCheckerV2 != null && doorCheckerV2.GetNearestDoor() is { } sensed
             && doorCheckerV2.GetNearestDoorDistance() <= doorCheckerV2.checkRadius + 0.75f) return sensed;
         var here = Transform.Position;
-        if (_legacyDoorChecker != null && _legacyDoorChecker.linkedDoor is { } linked && linked != null
-            && Vector3.Distance(here, GetDoorAnchor(linked)) <= _legacyDoorChecker.checkRange + 1.5f) return linked;
         var best = GetBestKnownDoor();
         return best != null && Vector3.Distance(here, GetDoorAnchor(best)) <= 3f ? best : null;
+    }
+
+    // The first door of its links within that link's reach (its check range and 1.5 m) of the door's middle.
+    private DoorSystemCallback? LinkedDoorAtHand()
+    {
+        var here = Transform.Position;
+        for (int i = 0; i < _doorLinks.Length; i++)
+        {
+            var link = _doorLinks[i];
+            if (link == null || link.linkedDoor == null) continue;
+            if (Vector3.Distance(here, GetDoorAnchor(link.linkedDoor)) <= link.checkRange + 1.5f) return link.linkedDoor;
+        }
+        return null;
     }
 
     /// <summary>The patrol point nearest the player (or itself when there is no player).</summary>
