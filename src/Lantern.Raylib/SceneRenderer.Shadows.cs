@@ -284,12 +284,6 @@ internal sealed unsafe partial class SceneRenderer
         if (program.ShadowAtlas < 0) return;
         SetInt(program.ShadowAtlas, ShadowUnit);
         SetInt(program.LightCookie, CookieUnit);
-        for (int s = 0; s < ShadowSlots; s++)
-        {
-            SetMatrix(program.ShadowMatrix[s], Matrix4x4.Transpose(_slots[s].Matrix));
-            _shadowTiles[s] = _slots[s].Tile;
-        }
-        fixed (Vector4* p = _shadowTiles) if (program.ShadowTile >= 0) Rlgl.SetUniform(program.ShadowTile, p, (int)ShaderUniformDataType.Vec4, ShadowSlots);
         SetVec4(program.ShadowParams, new Vector4(_shadowAtlasSize > 0 ? 1f / _shadowAtlasSize : 1f, 0, 0, 0));
     }
 
@@ -299,9 +293,14 @@ internal sealed unsafe partial class SceneRenderer
     // flashlight) gets the wide filter: it is the shadow the player looks at, and the still maps are many.
     private float ShadowFlags(ref LightData l)
     {
-        if (l.ShadowSlot < 0) return 0;
-        float flags = l.Light.Cookie is not null ? 1 : 0;
-        if (_quality.SoftShadows && l.Light.Shadows == LightShadows.Soft && _slots[l.ShadowSlot].Moving) flags += 2;
-        return flags;
+        var g = GroupOf(ref l);
+        return g == LightVariant.Group.SoftCookie ? 3 : g == LightVariant.Group.Soft ? 2 : g == LightVariant.Group.Cookie ? 1 : 0;
+    }
+
+    private LightVariant.Group GroupOf(ref LightData l)
+    {
+        if (l.ShadowSlot < 0) return LightVariant.Group.Plain;
+        bool soft = _quality.SoftShadows && l.Light.Shadows == LightShadows.Soft && _slots[l.ShadowSlot].Moving;
+        return LightVariant.GroupOf(shadowed: true, cookie: l.Light.Cookie is not null, soft);
     }
 }
