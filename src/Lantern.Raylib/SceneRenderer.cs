@@ -91,6 +91,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public void Render()
     {
         _gpu.BeginFrame();
+        _programs.BeginFrame();
         DrawCallsLastFrame = 0;
         UpdateQuality();
         var world = _engine.Service<RenderWorld>();

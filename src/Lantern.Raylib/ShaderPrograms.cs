@@ -89,6 +89,14 @@ internal sealed unsafe class ShaderPrograms : IDisposable
     /// <summary>Variants compiled so far, over every pass.</summary>
     public int VariantCount { get; private set; }
 
+    // New variants a frame may compile (the software rasteriser translates each at its first draw, a few
+    // milliseconds apiece); past it, draws take the light loop until a later frame.
+    private const int VariantsPerFrame = 4;
+    private int _variantBudget = VariantsPerFrame;
+
+    /// <summary>Starts a frame's budget of new variants.</summary>
+    public void BeginFrame() => _variantBudget = VariantsPerFrame;
+
     /// <summary>
     /// The program of a shader pass, or the lit (or blit) fallback when it is missing or broken. A pass that
     /// reads the lights is compiled once per <paramref name="lightVariant"/> (see <see cref="LightVariant"/>);
@@ -121,6 +129,8 @@ internal sealed unsafe class ShaderPrograms : IDisposable
         var basic = entry.Base!;
         if (lightVariant < 0 || basic.LightPosition < 0) return basic;
         if (entry.Variants.TryGetValue(lightVariant, out var v)) return v;
+        if (_variantBudget <= 0) return basic;
+        _variantBudget--;
         // A variant that fails where the base compiled is the defines' fault: fall back to the loop.
         v = Compile(shader, passIndex, lightVariant) ?? basic;
         entry.Variants[lightVariant] = v;
