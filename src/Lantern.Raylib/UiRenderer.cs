@@ -48,8 +48,8 @@ public static class UiRenderer
                 if (!item.Graphic.IsAlive) continue;
                 switch (item.Graphic)
                 {
-                    case Image img: DrawImage(img, item); break;
-                    case RawImage raw: DrawRaw(raw, item); break;
+                    case Image img: DrawImage(img, item, engine); break;
+                    case RawImage raw: DrawRaw(raw, item, engine); break;
                     case TextGraphic text: DrawText(text.TextInfo, item.Frame, text.Color, item.Graphic.RendererColor, item.GroupAlpha); break;
                 }
             }
@@ -66,6 +66,7 @@ public static class UiRenderer
         _regular = _bold = null;
         _fontsTried = false;
         UiTextures.Clear();
+        UiMaterials.Unload();
         Font.Default.Metrics = FixedFontMetrics.Instance;
     }
 
@@ -83,7 +84,7 @@ public static class UiRenderer
 
     // ---- images ----
 
-    private static void DrawImage(Image img, in UiDrawItem item)
+    private static void DrawImage(Image img, in UiDrawItem item, Engine engine)
     {
         var color = ToRl(item.FinalColor);
         if (color.A == 0) return;
@@ -102,20 +103,28 @@ public static class UiRenderer
         if (f.Z <= f.X || f.W <= f.Y) return;
         var part = new Rect(local.X + f.X * local.Width, local.Y + f.Y * local.Height, (f.Z - f.X) * local.Width, (f.W - f.Y) * local.Height);
         var srcPart = new Rect(src.X + f.X * src.Width, src.Y + f.Y * src.Height, (f.Z - f.X) * src.Width, (f.W - f.Y) * src.Height);
+        var material = img.Material;
+        bool shaded = material is not null && !material.IsDestroyed && UiMaterials.Begin(material, engine);
         DrawTextureRect(tex, srcPart, ScreenRect(frame, part), color);
+        if (shaded) UiMaterials.End();
     }
 
-    private static void DrawRaw(RawImage raw, in UiDrawItem item)
+    private static void DrawRaw(RawImage raw, in UiDrawItem item, Engine engine)
     {
         var color = ToRl(item.FinalColor);
-        if (color.A == 0 || raw.Texture is null) return;
+        var material = raw.Material;
+        bool shaded = material is not null && !material.IsDestroyed;
+        if (color.A == 0 || (raw.Texture is null && !shaded)) return;
         RlTexture tex;
-        if (raw.Texture is Lantern.Texture2D t2) tex = UiTextures.Get(t2);
+        if (raw.Texture is null) tex = UiTextures.Get(Lantern.Texture2D.White);
+        else if (raw.Texture is Lantern.Texture2D t2) tex = UiTextures.Get(t2);
         else if (ExternalTextures?.Invoke(raw.Texture) is RlTexture ext) tex = ext;
         else return;
         var uv = raw.UvRect;
         var src = new Rect(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height);
+        shaded = shaded && UiMaterials.Begin(material!, engine);
         DrawTextureRect(tex, src, ScreenRect(item.Frame, item.Frame.Local), color);
+        if (shaded) UiMaterials.End();
     }
 
     /// <summary>Draws <paramref name="src"/> (texture pixels, rows counted from the bottom) over a screen rectangle.</summary>

@@ -21,6 +21,7 @@ public static class GameplayScene
 
         GameplayInteractionRig.Build(roots);
         var doors = GameplayDoorRig.Build(roots);
+        var enemies = GameplayDirectorRig.Build(roots);
         GameplaySanityRig.Build(scene, roots);
         GameplayNightRig.Build();
         var hud = GameplayTaskRig.Build(roots);
@@ -29,6 +30,10 @@ public static class GameplayScene
         GameplayAmbienceRig.Build(roots);
         GameplayPropsRig.Build(roots);
         GameplayEffectsRig.Build();
+        GameplayVignetteRig.Build();
+        GameplayPeripheryRig.Build(roots, hud);
+        GameplayFriendRig.Build(roots, enemies);
+        GameplayShadowRig.Build(roots, enemies);
         // Lamps are stopped by the house, not by the player or the monster walking past them.
         RenderSettings.Current.LightBlockingLayers = GameplaySanityRig.LightOcclusionMask;
     }
