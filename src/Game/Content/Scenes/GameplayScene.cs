@@ -28,7 +28,7 @@ public static class GameplayScene
         GameplayTutorialRig.Build(roots, hud, doors);
         GameplayCameraRig.Build(roots);
         GameplayAmbienceRig.Build(roots);
-        GameplayPropsRig.Build(roots);
+        GameplayPropsRig.Build(roots, hud);
         GameplayEffectsRig.Build();
         GameplayVignetteRig.Build();
         GameplayPeripheryRig.Build(roots, hud);
