@@ -23,15 +23,8 @@ internal sealed unsafe partial class SceneRenderer
         public Vector4 Tile;
         public bool Moving;           // has moved since it took the slot (a held light): the wide filter, half a tile
         public long DrawnFrame;
-        public CasterSet Casters;     // what the map was drawn from
+        public ShadowCasterSet Casters;   // what the map was drawn from
     }
-
-    /// <summary>What a map's casters were when it was drawn: which, how they stood, their meshes' versions.</summary>
-    private record struct CasterSet(int Count, long Identity, double Poses);
-
-    // How far a light may drift from the pose its map was drawn at (metres, and rotation entries ~ radians):
-    // below a millimetre and a twentieth of a degree no shadow edge moves by a pixel.
-    private const float PoseTolerance = 1e-3f;
 
     private RenderQuality _quality;
     private readonly ShadowSlot[] _slots = new ShadowSlot[ShadowSlots];
@@ -166,7 +159,7 @@ internal sealed unsafe partial class SceneRenderer
             if (same && slot.Pose != pose) slot.Moving = true;
             if (same && slot.DrawnFrame == _gpu.Frame) continue;   // a second camera this frame
             if (same && slot.Range == l.Range && slot.Angle == l.SpotAngle && slot.Stamp == _rendererStamp
-                && Near(slot.Pose, pose) && Casters(world, slot.Matrix, l, draw: false) == slot.Casters) continue;
+                && ShadowCasterSet.CloseEnough(slot.Pose, pose) && Casters(world, slot.Matrix, l, draw: false) == slot.Casters) continue;
             bool moving = same && slot.Moving;
             if (!same) slot = default;
             slot.Moving = moving;
@@ -178,15 +171,6 @@ internal sealed unsafe partial class SceneRenderer
             if (!bound) { BindTarget(_shadowFbo, _shadowAtlasSize, _shadowAtlasSize); bound = true; }
             DrawSpotMap(world, ref slot, l, tx, ty, tileSize);
         }
-    }
-
-    private static bool Near(in Matrix4x4 a, in Matrix4x4 b)
-    {
-        var d = a - b;
-        return MathF.Abs(d.M11) < PoseTolerance && MathF.Abs(d.M12) < PoseTolerance && MathF.Abs(d.M13) < PoseTolerance
-            && MathF.Abs(d.M21) < PoseTolerance && MathF.Abs(d.M22) < PoseTolerance && MathF.Abs(d.M23) < PoseTolerance
-            && MathF.Abs(d.M31) < PoseTolerance && MathF.Abs(d.M32) < PoseTolerance && MathF.Abs(d.M33) < PoseTolerance
-            && MathF.Abs(d.M41) < PoseTolerance && MathF.Abs(d.M42) < PoseTolerance && MathF.Abs(d.M43) < PoseTolerance;
     }
 
     private void DrawSpotMap(RenderWorld world, ref ShadowSlot slot, Light l, int tx, int ty, int size)
@@ -265,15 +249,13 @@ internal sealed unsafe partial class SceneRenderer
     /// The opaque casters inside a light's map: drawn with the bound depth program when <paramref name="draw"/>,
     /// and either way summed up, so a kept map can tell whether they have changed.
     /// </summary>
-    private CasterSet Casters(RenderWorld world, in Matrix4x4 lightMatrix, Light light, bool draw)
+    private ShadowCasterSet Casters(RenderWorld world, in Matrix4x4 lightMatrix, Light light, bool draw)
     {
         _casterFrustum = Frustum.FromViewProjection(lightMatrix);
         var fixture = light.Transform.Parent ?? light.Transform;
         var lightPos = light.Transform.Position;
         var renderers = world.Renderers;
-        int count = 0;
-        long identity = 0;
-        double poses = 0;
+        var set = new ShadowCasterSet();
         for (int i = 0; i < renderers.Count; i++)
         {
             if (renderers[i] is not MeshRenderer r || !r.IsActiveAndEnabled) continue;
@@ -289,11 +271,7 @@ internal sealed unsafe partial class SceneRenderer
             bool any = false;
             for (int s = 0; s < subs && !any; s++) any = CastsShadow(r.GetSharedMaterial(s), mesh, s);
             if (!any) continue;
-            count++;
-            identity += (System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(r) + 1) * 0x9E3779B1L + mesh.Version;
-            // Where each stands, weighted by its place in the list: any move changes the sum.
-            poses += count * ((double)worldM.M41 + 3.1 * worldM.M42 + 5.3 * worldM.M43 + 7.7 * worldM.M11 + 11.3 * worldM.M22
-                + 13.1 * worldM.M33 + 17.9 * worldM.M12 + 19.3 * worldM.M31);
+            set.Add(r, worldM, mesh.Version);
             if (!draw) continue;
             var gpuMesh = _gpu.GetMesh(mesh);
             if (gpuMesh is null) continue;
@@ -308,7 +286,7 @@ internal sealed unsafe partial class SceneRenderer
                 DrawCallsLastFrame++;
             }
         }
-        return new CasterSet(count, identity, poses);
+        return set;
     }
 
     private static bool CastsShadow(Material? mat, Mesh mesh, int subMesh)
