@@ -191,7 +191,7 @@ internal sealed unsafe class GpuResources : IDisposable
         if (g.Version != rt.Version || g.Target.Id == 0)
         {
             if (g.Target.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(g.Target);
-            g.Target = rt.Depth > 0 ? Raylib_cs.Raylib.LoadRenderTexture(rt.Width, rt.Height) : LoadColourOnlyTarget(rt.Width, rt.Height);
+            g.Target = rt.Depth > 0 ? Raylib_cs.Raylib.LoadRenderTexture(rt.Width, rt.Height) : LoadColourOnlyTarget(rt.Width, rt.Height, rt.Format);
             g.Version = rt.Version; g.Width = rt.Width; g.Height = rt.Height;
             g.SamplingVersion = int.MinValue;
             g.PixelsVersion = int.MinValue;
@@ -217,13 +217,14 @@ internal sealed unsafe class GpuResources : IDisposable
     }
 
     // A render texture without a depth buffer: one colour attachment only.
-    private static RenderTexture2D LoadColourOnlyTarget(int width, int height)
+    private static RenderTexture2D LoadColourOnlyTarget(int width, int height, RenderTextureFormat format)
     {
         var t = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         if (t.Id == 0) return t;
         Rlgl.EnableFramebuffer(t.Id);
-        t.Texture.Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
-        t.Texture.Width = width; t.Texture.Height = height; t.Texture.Mipmaps = 1; t.Texture.Format = PixelFormat.UncompressedR8G8B8A8;
+        var pixels = format == RenderTextureFormat.ARGBHalf ? PixelFormat.UncompressedR16G16B16A16 : PixelFormat.UncompressedR8G8B8A8;
+        t.Texture.Id = Rlgl.LoadTexture(null, width, height, pixels, 1);
+        t.Texture.Width = width; t.Texture.Height = height; t.Texture.Mipmaps = 1; t.Texture.Format = pixels;
         Rlgl.FramebufferAttach(t.Id, t.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.FramebufferComplete(t.Id);
         Rlgl.DisableFramebuffer();

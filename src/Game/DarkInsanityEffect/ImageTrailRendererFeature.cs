@@ -101,7 +101,10 @@ public sealed class ImageTrailRenderPass : RenderPass
     {
         if (_accumulation is not null && _lastWidth == context.Width && _lastHeight == context.Height) return;
         _accumulation?.Release();
-        _accumulation = new RenderTexture(context.Width, context.Height, depth: 0, RenderTextureFormat.ARGB32)
+        // Half floats keep the small per-frame steps of a long trail that 8 bits would round away.
+        var format = Engine.Current?.TryService<GraphicsDevice>() is { } device && !device.SupportsRenderTextureFormat(RenderTextureFormat.ARGBHalf)
+            ? RenderTextureFormat.ARGB32 : RenderTextureFormat.ARGBHalf;
+        _accumulation = new RenderTexture(context.Width, context.Height, depth: 0, format)
         {
             Name = "_ImageTrailAccumulation", FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp,
         };

@@ -1,7 +1,10 @@
 namespace Lantern;
 
-/// <summary>Colour formats of a render texture; both hold 8 bits per channel on the desktop renderer.</summary>
-public enum RenderTextureFormat { Default, ARGB32 }
+/// <summary>
+/// Colour formats of a render texture: Default and ARGB32 hold 8 bits per channel on the desktop renderer;
+/// ARGBHalf holds a 16-bit float per channel, for images that accumulate small steps over many frames.
+/// </summary>
+public enum RenderTextureFormat { Default, ARGB32, ARGBHalf }
 
 /// <summary>
 /// An image a camera or a blit draws into, then sampled like any texture. Lantern keeps only its
@@ -64,6 +67,8 @@ public sealed class RenderTexture : Texture
     /// </summary>
     public Span<byte> GetPixelBuffer()
     {
+        if (Format == RenderTextureFormat.ARGBHalf)
+            throw new InvalidOperationException($"Render texture '{Name}' holds half floats; its pixels cannot be written as bytes.");
         int n = _width * _height * 4;
         if (_pixels is null || _pixels.Length != n) _pixels = new byte[n];
         return _pixels;

@@ -162,6 +162,7 @@ public sealed class InsanityEffectTests
         var pass = trail.PassOf(s.Main)!;
         pass.Setup(new RenderingContext { Camera = s.Main, Width = 64, Height = 36 });
         var first = pass.Accumulation;
+        Assert.Equal(RenderTextureFormat.ARGBHalf, first!.Format);
         pass.Execute(new CommandBuffer(), new RenderingContext { Camera = s.Main, Width = 64, Height = 36 });
         Assert.Equal(1f, pass.LastAlpha);   // a new accumulation is replaced outright
         pass.Execute(new CommandBuffer(), new RenderingContext { Camera = s.Main, Width = 64, Height = 36 });
@@ -170,5 +171,20 @@ public sealed class InsanityEffectTests
         Assert.NotSame(first, pass.Accumulation);
         pass.Execute(new CommandBuffer(), new RenderingContext { Camera = s.Main, Width = 128, Height = 72 });
         Assert.Equal(1f, pass.LastAlpha);
+    }
+
+    [Fact]
+    public void The_trail_falls_back_to_bytes_where_the_device_cannot_draw_half_floats()
+    {
+        var (t, s) = Make(detector: false);
+        using var _ = t;
+        t.Host.Engine.Service<GraphicsDevice>().UnsupportedFormats.Add(RenderTextureFormat.ARGBHalf);
+        s.Controller.insanityLevel = 1f;
+        t.Step();
+        var pipeline = t.Host.Engine.Service<RenderPipeline>();
+        pipeline.PreparePasses(s.Main, t.Host.Engine.Service<RenderWorld>().Volumes);
+        var pass = pipeline.GetFeature<ImageTrailRendererFeature>()!.PassOf(s.Main)!;
+        pass.Setup(new RenderingContext { Camera = s.Main, Width = 64, Height = 36 });
+        Assert.Equal(RenderTextureFormat.ARGB32, pass.Accumulation!.Format);
     }
 }

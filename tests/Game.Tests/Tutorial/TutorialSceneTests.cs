@@ -75,6 +75,27 @@ public sealed class TutorialSceneTests : IDisposable
     }
 
     [Fact]
+    public void Escape_in_the_closet_steps_out_instead_of_pausing()
+    {
+        LoadAndBegin();
+        FinishLook();
+        FinishWalk();
+        Closet.SceneObject.SendMessage("Interaction");
+        Assert.False(Player.SceneObject.ActiveSelf);
+        Assert.True(Input.CursorHolds.IsHeld);
+
+        _t.Host.Input.SetKey(Key.Escape, true);
+        _t.Step();
+        _t.Host.Input.SetKey(Key.Escape, false);
+        _t.Step();
+
+        Assert.False(Closet.IsPlayerInside);
+        Assert.True(Player.SceneObject.ActiveSelf);
+        Assert.False(GameplayManager.Instance!.isPaused);
+        Assert.Equal(0, PlayerViews.OpenCount);
+    }
+
+    [Fact]
     public void Night_one_runs_the_four_lessons_in_order_holding_the_timer_and_the_door_until_it_completes()
     {
         LoadAndBegin();

@@ -19,11 +19,6 @@ public sealed class MonsterPresence : Behaviour
         public Color originalColor;
     }
 
-    private static readonly int DissolveAmountId = Shader.PropertyToID("_DissolveAmount");
-    private static readonly int BaseColorId = Shader.PropertyToID("_BaseColor");
-    private static readonly int ColorId = Shader.PropertyToID("_Color");
-    private static readonly int SurfaceId = Shader.PropertyToID("_Surface");
-
     public float timeToDissolve = 5f;
     public float dissolveDuration = 2f;
     public bool deactivateOnDissolve = true;
@@ -71,18 +66,16 @@ public sealed class MonsterPresence : Behaviour
             {
                 var m = materials[i];
                 if (m is null) continue;
-                string shader = m.ShaderName;
-                if (shader.Contains("ShadowDissolve", StringComparison.Ordinal) || shader.Contains("Dissolve", StringComparison.Ordinal))
+                if (!DissolveMaterials.TryClassify(m, out bool isDissolve, out var color)) continue;
+                if (isDissolve)
                 {
-                    m.SetFloat(DissolveAmountId, 0f);
+                    m.SetFloat(DissolveMaterials.DissolveAmountId, 0f);
                     _trackedMaterials.Add(new TrackedMaterial { material = m, type = MaterialType.Dissolve, originalColor = Color.White });
                     dissolve++;
                     DebugLog("MonsterPresence '" + SceneObject.Name + "': Found DISSOLVE material '" + m.Name + "' on '" + renderer.SceneObject.Name + "'");
                 }
-                else if ((shader.Contains("Simple Lit", StringComparison.Ordinal) || shader.Contains("Lit", StringComparison.Ordinal))
-                    && m.HasProperty(SurfaceId) && m.GetFloat(SurfaceId) == 1f)
+                else
                 {
-                    var color = m.HasProperty(BaseColorId) ? m.GetColor(BaseColorId) : m.HasProperty(ColorId) ? m.GetColor(ColorId) : Color.White;
                     _trackedMaterials.Add(new TrackedMaterial { material = m, type = MaterialType.Transparent, originalColor = color });
                     transparent++;
                     DebugLog("MonsterPresence '" + SceneObject.Name + "': Found TRANSPARENT material '" + m.Name + "' on '" + renderer.SceneObject.Name + "'");
@@ -100,16 +93,8 @@ public sealed class MonsterPresence : Behaviour
         for (int i = 0; i < _trackedMaterials.Count; i++)
         {
             var t = _trackedMaterials[i];
-            if (t.material is null || t.material.IsDestroyed) continue;
-            if (t.type == MaterialType.Dissolve) t.material.SetFloat(DissolveAmountId, amount);
-            else SetColour(t.material, t.originalColor.WithAlpha(t.originalColor.A * (1f - amount)));
+            DissolveMaterials.Apply(t.material, t.type == MaterialType.Dissolve, t.originalColor, amount);
         }
-    }
-
-    private static void SetColour(Material m, Color c)
-    {
-        if (m.HasProperty(BaseColorId)) m.SetColor(BaseColorId, c);
-        else if (m.HasProperty(ColorId)) m.SetColor(ColorId, c);
     }
 
     // ---- told by the vision module ----
@@ -189,11 +174,7 @@ public sealed class MonsterPresence : Behaviour
         }
     }
 
-    private static float Smooth(float p)
-    {
-        p = MathUtil.Clamp01(p);
-        return p * p * (3f - 2f * p);
-    }
+    private static float Smooth(float p) => DissolveMaterials.Smooth(p);
 
     private void OnDissolveComplete()
     {
@@ -231,8 +212,7 @@ public sealed class MonsterPresence : Behaviour
         {
             var t = _trackedMaterials[i];
             if (t.material is null || t.material.IsDestroyed) continue;
-            if (t.type == MaterialType.Transparent) SetColour(t.material, t.originalColor);
-            else t.material.SetFloat(DissolveAmountId, 0f);
+            DissolveMaterials.Apply(t.material, t.type == MaterialType.Dissolve, t.originalColor, 0f);
         }
         SceneObject.SetActive(true);
         DebugLog("MonsterPresence '" + SceneObject.Name + "': Reset to visible");

@@ -9,7 +9,7 @@ namespace HollowHours;
 /// and shows the view through the slats with its exit button and a free cursor; stepping out puts the
 /// player back in front of the closet.
 /// </summary>
-public sealed class ClosetHidingView : Behaviour
+public sealed class ClosetHidingView : Behaviour, IClosableView
 {
     public ClosetInteraction? closet;
     public Player? player;
@@ -44,6 +44,7 @@ public sealed class ClosetHidingView : Behaviour
             closet.OnPlayerExited.RemoveListener(_exited);
         }
         Input.CursorHolds.Release(this);
+        PlayerViews.Closed(this);
     }
 
     /// <summary>The exit button.</summary>
@@ -52,17 +53,22 @@ public sealed class ClosetHidingView : Behaviour
         if (closet != null) closet.ExitCloset();
     }
 
+    /// <summary>Escape steps out, as the exit button does.</summary>
+    public void CloseView() => Leave();
+
     private void OnEntered()
     {
         if (player != null) player.SceneObject.SetActive(false);
         if (closetCamera != null) closetCamera.Enabled = true;
         if (insideView != null) insideView.SetActive(true);
         Input.CursorHolds.Hold(this);
+        PlayerViews.Opened(this);
     }
 
     private void OnExited()
     {
         Input.CursorHolds.Release(this);
+        PlayerViews.Closed(this);
         if (insideView != null) insideView.SetActive(false);
         if (closetCamera != null) closetCamera.Enabled = false;
         if (player == null) return;
