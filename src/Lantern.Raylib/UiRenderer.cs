@@ -49,7 +49,7 @@ public static class UiRenderer
                 switch (item.Graphic)
                 {
                     case Image img: DrawImage(img, item); break;
-                    case RawImage raw: DrawRaw(raw, item); break;
+                    case RawImage raw: DrawRaw(raw, item, engine); break;
                     case TextGraphic text: DrawText(text.TextInfo, item.Frame, text.Color, item.Graphic.RendererColor, item.GroupAlpha); break;
                 }
             }
@@ -66,6 +66,7 @@ public static class UiRenderer
         _regular = _bold = null;
         _fontsTried = false;
         UiTextures.Clear();
+        UiMaterials.Unload();
         Font.Default.Metrics = FixedFontMetrics.Instance;
     }
 
@@ -105,17 +106,22 @@ public static class UiRenderer
         DrawTextureRect(tex, srcPart, ScreenRect(frame, part), color);
     }
 
-    private static void DrawRaw(RawImage raw, in UiDrawItem item)
+    private static void DrawRaw(RawImage raw, in UiDrawItem item, Engine engine)
     {
         var color = ToRl(item.FinalColor);
-        if (color.A == 0 || raw.Texture is null) return;
+        var material = raw.Material;
+        bool shaded = material is not null && !material.IsDestroyed;
+        if (color.A == 0 || (raw.Texture is null && !shaded)) return;
         RlTexture tex;
-        if (raw.Texture is Lantern.Texture2D t2) tex = UiTextures.Get(t2);
+        if (raw.Texture is null) tex = UiTextures.Get(Lantern.Texture2D.White);
+        else if (raw.Texture is Lantern.Texture2D t2) tex = UiTextures.Get(t2);
         else if (ExternalTextures?.Invoke(raw.Texture) is RlTexture ext) tex = ext;
         else return;
         var uv = raw.UvRect;
         var src = new Rect(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height);
+        shaded = shaded && UiMaterials.Begin(material!, engine);
         DrawTextureRect(tex, src, ScreenRect(item.Frame, item.Frame.Local), color);
+        if (shaded) UiMaterials.End();
     }
 
     /// <summary>Draws <paramref name="src"/> (texture pixels, rows counted from the bottom) over a screen rectangle.</summary>

@@ -72,6 +72,11 @@ public sealed class Shader : Asset
     public const string LitName = "Lantern/Lit";
     /// <summary>Built-in unlit surface: base colour times main texture times vertex colour.</summary>
     public const string UnlitName = "Lantern/Unlit";
+    /// <summary>
+    /// Built-in lit surface cut away by noise: "_DissolveAmount" 0 whole to 1 gone, the cut's rim in "_EdgeColor"
+    /// ("_EdgeWidth" of noise), "_NoiseScale" cells per metre of the mesh's own space.
+    /// </summary>
+    public const string DissolveName = "Lantern/Dissolve";
     /// <summary>Built-in copy of texture0 into the target, used by blits without a material.</summary>
     public const string BlitName = "Hidden/Lantern/Blit";
 

@@ -122,6 +122,16 @@ public static class ShaderLibrary
         lit.AddProperty(new ShaderProperty("_WorldUV", ShaderPropertyType.Float));
         yield return lit;
 
+        var dissolve = new Shader(Shader.DissolveName, Shader.AlphaTestQueue);
+        AddSurfaceProperties(dissolve);
+        dissolve.AddProperty(new ShaderProperty("_EmissionColor", ShaderPropertyType.Color, new Vector4(0, 0, 0, 1)));
+        dissolve.AddProperty(new ShaderProperty("_Smoothness", ShaderPropertyType.Float, new Vector4(0.2f, 0, 0, 0)));
+        dissolve.AddProperty(new ShaderProperty("_DissolveAmount", ShaderPropertyType.Float));
+        dissolve.AddProperty(new ShaderProperty("_EdgeColor", ShaderPropertyType.Color, new Vector4(1f, 0.35f, 0.1f, 1f)));
+        dissolve.AddProperty(new ShaderProperty("_EdgeWidth", ShaderPropertyType.Float, new Vector4(0.06f, 0, 0, 0)));
+        dissolve.AddProperty(new ShaderProperty("_NoiseScale", ShaderPropertyType.Float, new Vector4(6f, 0, 0, 0)));
+        yield return dissolve;
+
         var unlit = new Shader(Shader.UnlitName);
         AddSurfaceProperties(unlit);
         yield return unlit;

@@ -29,6 +29,7 @@ public static class GameplayScene
         GameplayAmbienceRig.Build(roots);
         GameplayPropsRig.Build(roots);
         GameplayEffectsRig.Build();
+        GameplayVignetteRig.Build();
         // Lamps are stopped by the house, not by the player or the monster walking past them.
         RenderSettings.Current.LightBlockingLayers = GameplaySanityRig.LightOcclusionMask;
     }
