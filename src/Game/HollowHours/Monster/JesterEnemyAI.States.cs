@@ -23,7 +23,7 @@ public sealed partial class JesterEnemyAI
             case JesterState.ChasingPlayer:
                 Resume(chaseSpeed);
                 _chaseTimer = 0f;
-                if (vignetteController != null) vignetteController.ForceShow(0.5f);
+                if (vignetteController != null) vignetteController.ForceShow(this, 0.5f);
                 StartChaseCrying();
                 if (player != null && _agent != null && _agent.IsOnNavMesh)
                 {
@@ -80,7 +80,7 @@ public sealed partial class JesterEnemyAI
 
     private void HideVignette()
     {
-        if (vignetteController != null) vignetteController.ForceHide();
+        if (vignetteController != null) vignetteController.ForceHide(this);
     }
 
     // ---- the frame ----
@@ -99,7 +99,8 @@ public sealed partial class JesterEnemyAI
         if (enemyAnimation != null) enemyAnimation.PlayMovement(moving, profile, profileSpeed);
         Footsteps(dt, moving && _agent != null && !_agent.IsStopped, profile, profileSpeed);
 
-        bool detected = IsPlayerDetected();
+        // A faded-out jester looks for no one.
+        bool detected = _currentState != JesterState.Hidden && IsPlayerDetected();
         if (lookAnimator != null)
             lookAnimator.Enabled = detected && _currentState is not (JesterState.Hidden or JesterState.Jumpscare or JesterState.Despawning);
         if (detected && !_jumpscareTriggered && _currentState is (JesterState.Patrolling or JesterState.MovingToDoor))

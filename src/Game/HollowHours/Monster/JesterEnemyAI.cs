@@ -165,8 +165,7 @@ public sealed partial class JesterEnemyAI : Behaviour, IEnemyActivatable, IEnemy
     {
         StopRoutine(_ambientRoutine);
         _ambientRoutine = null;
-        // Only a jester that is out can have forced the vignette.
-        if (_currentState != JesterState.Hidden && vignetteController != null && vignetteController.IsForcedActive) vignetteController.ForceHide();
+        HideVignette();
     }
 
     private void CacheDifficultyDefaults()
