@@ -58,10 +58,23 @@ public sealed partial class NightSystem : SceneSingleton<NightSystem>
         }
         else if (NewAdSystem._instance != null) NewAdSystem._instance.OnShow_Interstitial();
     }
-    /// <summary>Resets the danger vignette at every phase start and at a forced end.</summary>
+    /// <summary>Replaces the danger vignette's reset at every phase start and at a forced end; unset resets the scene's vignette.</summary>
     public static Action? ResetDangerVignette;
-    /// <summary>Resets the invader's shared door-break strength from the Night snapshot at every Night start.</summary>
+    /// <summary>Replaces the reset of the invader's shared door-break strength at every Night start; unset resets it.</summary>
     public static Action<GameplayDifficulty.DifficultySnapshot>? ResetInvaderBreakStrength;
+
+    private static void ResetVignette()
+    {
+        if (ResetDangerVignette is not null) { ResetDangerVignette(); return; }
+        var vignette = LowHealthVignetteController.Instance;
+        if (vignette != null) vignette.ResetVignette();
+    }
+
+    private static void ResetBreakStrength(GameplayDifficulty.DifficultySnapshot snapshot)
+    {
+        if (ResetInvaderBreakStrength is not null) ResetInvaderBreakStrength(snapshot);
+        else SpawnableEnemyAI.ResetBreakStrength(snapshot);
+    }
 
     // ---- scene values ----
 
@@ -274,7 +287,7 @@ public sealed partial class NightSystem : SceneSingleton<NightSystem>
         _finalizeDeferred = false;
         _timerRunning = false;
         SetState(PhaseState.Idle);
-        try { ResetDangerVignette?.Invoke(); } catch (Exception) { }
+        try { ResetVignette(); } catch (Exception) { }
         CloseAllFisheyeViews();
         ResetAllDoors();
         SetOverlayAlpha(1f);
@@ -332,7 +345,7 @@ public sealed partial class NightSystem : SceneSingleton<NightSystem>
         try { if (RequestPhaseStartAd is not null) RequestPhaseStartAd(); else ShowPhaseStartAd(); }
         catch (Exception e) { Log.Warning(LogTag + "Ad system error (non-critical): " + e.Message, this); }
 
-        try { ResetDangerVignette?.Invoke(); }
+        try { ResetVignette(); }
         catch (Exception e) { Log.Warning(LogTag + "Vignette reset error (non-critical): " + e.Message, this); }
 
         string title = ChoosePhaseTitle();
@@ -435,7 +448,7 @@ public sealed partial class NightSystem : SceneSingleton<NightSystem>
             if (_currentPhase == GamePhase.Nightmare) onNightmareStarted.Invoke(_currentNight);
             else
             {
-                ResetInvaderBreakStrength?.Invoke(GameplayDifficulty.CreateSnapshot(_currentNight, GamePhase.Night));
+                ResetBreakStrength(GameplayDifficulty.CreateSnapshot(_currentNight, GamePhase.Night));
                 onNightStarted.Invoke(_currentNight);
             }
         }

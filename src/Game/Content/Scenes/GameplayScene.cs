@@ -21,6 +21,7 @@ public static class GameplayScene
 
         GameplayInteractionRig.Build(roots);
         var doors = GameplayDoorRig.Build(roots);
+        var enemies = GameplayDirectorRig.Build(roots);
         GameplaySanityRig.Build(scene, roots);
         GameplayNightRig.Build();
         var hud = GameplayTaskRig.Build(roots);

@@ -40,6 +40,7 @@ public sealed class GameplayManager : SceneSingleton<GameplayManager>
     private Vantor.Player? _cachedPlayer;
     private Vantor.Modules.GrabModule? _cachedGrabModule;
     private Vantor.Inventory.InventoryHand? _cachedInventoryHand;
+    private readonly List<IEnemyActivatable> _enemies = new();
 
 
 
@@ -257,17 +258,48 @@ public sealed class GameplayManager : SceneSingleton<GameplayManager>
         Log.Info(LogTag + "Ad Complete. Reviving Player.", this);
         isDead = false;
         if (deathScreenPanel != null) deathScreenPanel.SetActive(false);
-        // Despawning the enemies and the vignette reset join here as those systems arrive.
+        try { DespawnAllEnemies(); }
+        catch (Exception e) { Log.Warning(LogTag + "DespawnAllEnemies error: " + e.Message, this); }
         // The sanity value is left as it is: the detector ends its own blackout.
         if (insanityModule != null)
         {
             try { insanityModule.ForceRecovery(); }
             catch (Exception e) { Log.Warning(LogTag + "ForceRecovery error: " + e.Message, this); }
         }
+        try
+        {
+            var vignette = LowHealthVignetteController.Instance;
+            if (vignette != null) vignette.ResetVignette();
+        }
+        catch (Exception e) { Log.Warning(LogTag + "Vignette reset error: " + e.Message, this); }
         try { ReactivatePlayer(); }
         catch (Exception e) { Log.Warning(LogTag + "Player reactivation error: " + e.Message, this); }
         ReleaseHolds(_deathHold);
+        // The jumpscare that killed took the controls under its own name; the revive gives them back too.
+        var level = LevelManager.Instance;
+        if (level != null) level.SetPlayerControls(EnemyControllerSystem.JumpscareControlsOwner, true);
         onPlayerRevived.Invoke();
+    }
+
+    // Every enemy of the scene, the switched-off ones too: its jumpscare view off, and put away when it is on.
+    private void DespawnAllEnemies()
+    {
+        _enemies.Clear();
+        Engine.Current?.Scenes.FindAll(_enemies, includeInactive: true);
+        foreach (var enemy in _enemies)
+        {
+            try
+            {
+                var view = enemy.JumpscareCamera;
+                if (view != null) view.SetActive(false);
+                if (enemy is Component c && c.IsAlive && c.SceneObject.ActiveSelf) enemy.DeactivateEnemy();
+            }
+            catch (Exception e)
+            {
+                Log.Warning(LogTag + "DespawnEnemy error: " + e.Message, this);
+            }
+        }
+        _enemies.Clear();
     }
 
     private void ReactivatePlayer()
