@@ -15,6 +15,8 @@ internal static unsafe class GlExtra
     private static delegate* unmanaged<int, int, int, void> _texParameteri;
     private static delegate* unmanaged<int, void> _drawBuffer, _readBuffer;
     private static delegate* unmanaged<void> _finish;
+    private static delegate* unmanaged<int, uint, void> _bindTexture;
+    private static delegate* unmanaged<int, int, int, int, int, int, int, int, void> _copyTexSubImage2D;
     private static bool _looked;
 
     private static void Look()
@@ -26,6 +28,8 @@ internal static unsafe class GlExtra
         if (NativeLibrary.TryGetExport(lib, "glDrawBuffer", out f)) _drawBuffer = (delegate* unmanaged<int, void>)f;
         if (NativeLibrary.TryGetExport(lib, "glReadBuffer", out f)) _readBuffer = (delegate* unmanaged<int, void>)f;
         if (NativeLibrary.TryGetExport(lib, "glFinish", out f)) _finish = (delegate* unmanaged<void>)f;
+        if (NativeLibrary.TryGetExport(lib, "glBindTexture", out f)) _bindTexture = (delegate* unmanaged<int, uint, void>)f;
+        if (NativeLibrary.TryGetExport(lib, "glCopyTexSubImage2D", out f)) _copyTexSubImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void>)f;
     }
 
     /// <summary>True when depth-compare sampling can be switched on, which the shadow maps need.</summary>
@@ -48,6 +52,16 @@ internal static unsafe class GlExtra
         Look();
         if (_drawBuffer != null) _drawBuffer(None);
         if (_readBuffer != null) _readBuffer(None);
+    }
+
+    /// <summary>Copies the bound read framebuffer's lower-left w by h pixels into a 2D texture of at least that size.</summary>
+    public static void CopyScreenTo(uint texture, int w, int h)
+    {
+        Look();
+        if (_bindTexture == null || _copyTexSubImage2D == null) return;
+        _bindTexture(Texture2D, texture);
+        _copyTexSubImage2D(Texture2D, 0, 0, 0, 0, 0, w, h);
+        _bindTexture(Texture2D, 0);
     }
 
     /// <summary>Waits until the GL queue has run, so a timed phase holds its pixel work, not only its submission.</summary>

@@ -32,13 +32,18 @@ internal static unsafe class UiMaterials
     {
         public RlShader Shader;
         public int Version;
-        public int UnscaledTime;
+        public int UnscaledTime, Time, ScreenTex, ScreenSize;
         // Per declared property of the shader, in order: its uniform location (-1 absent).
         public int[] Locations = Array.Empty<int>();
     }
 
     private static readonly Dictionary<ShaderPass, Program> Programs = new(ReferenceEqualityComparer.Instance);
     private static readonly HashSet<ShaderPass> Failed = new(ReferenceEqualityComparer.Instance);
+    private static readonly int MainTexId = Lantern.Shader.PropertyToID("_MainTex");
+    private static readonly int ScreenTexId = Lantern.Shader.PropertyToID("_ScreenTex");
+    // What the screen showed when the first graphic that reads it was drawn this frame.
+    private static Raylib_cs.RenderTexture2D _grab;
+    private static long _grabFrame = -1;
 
     /// <summary>Starts drawing with <paramref name="material"/>; false (nothing started) when it cannot be drawn.</summary>
     public static bool Begin(Material material, Engine engine)
@@ -53,8 +58,10 @@ internal static unsafe class UiMaterials
             if (p is null) { Failed.Add(pass); return false; }
             Programs[pass] = p;
         }
+        uint grab = p.ScreenTex >= 0 ? GrabScreen(engine) : 0;
         RL.BeginShaderMode(p.Shader);
         Upload(p, material, engine);
+        if (grab != 0) { Raylib_cs.Rlgl.EnableShader(p.Shader.Id); Raylib_cs.Rlgl.SetUniformSampler(p.ScreenTex, grab); }
         return true;
     }
 
@@ -74,6 +81,9 @@ internal static unsafe class UiMaterials
         var p = new Program { Shader = s, Version = shader.Version, Locations = new int[props.Count] };
         for (int i = 0; i < props.Count; i++) p.Locations[i] = ShaderPrograms.Loc(s.Id, props[i].Name);
         p.UnscaledTime = ShaderPrograms.Loc(s.Id, "_UnscaledTime");
+        p.Time = ShaderPrograms.Loc(s.Id, "_Time");
+        p.ScreenTex = ShaderPrograms.Loc(s.Id, "_ScreenTex");
+        p.ScreenSize = ShaderPrograms.Loc(s.Id, "_ScreenSize");
         return p;
     }
 
@@ -88,8 +98,17 @@ internal static unsafe class UiMaterials
             int loc = p.Locations[i];
             if (loc < 0) continue;
             var sp = props[i];
-            if (sp.Type == ShaderPropertyType.Texture) continue;   // the image's own texture is texture0
-            var v = m.Table.TryGet(sp.Id, out var set) ? set.Value : sp.DefaultValue;
+            bool found = m.Table.TryGet(sp.Id, out var set);
+            if (sp.Type == ShaderPropertyType.Texture)
+            {
+                // The image's own texture is texture0; the screen behind it comes from the grab.
+                if (sp.Id == ScreenTexId || PropertyIds.Canonical(sp.Id) == MainTexId) continue;
+                var tex = found && set.Texture is Lantern.Texture2D t2 ? t2 : sp.DefaultTexture == "black" ? Lantern.Texture2D.Black : Lantern.Texture2D.White;
+                Raylib_cs.Rlgl.EnableShader(p.Shader.Id);
+                Raylib_cs.Rlgl.SetUniformSampler(loc, UiTextures.Get(tex).Id);
+                continue;
+            }
+            var v = found ? set.Value : sp.DefaultValue;
             switch (sp.Type)
             {
                 case ShaderPropertyType.Float: RL.SetShaderValue(p.Shader, loc, v.X, Raylib_cs.ShaderUniformDataType.Float); break;
@@ -98,6 +117,29 @@ internal static unsafe class UiMaterials
             }
         }
         if (p.UnscaledTime >= 0) RL.SetShaderValue(p.Shader, p.UnscaledTime, engine.Clock.UnscaledTime, Raylib_cs.ShaderUniformDataType.Float);
+        if (p.Time >= 0) RL.SetShaderValue(p.Shader, p.Time, engine.Clock.Time, Raylib_cs.ShaderUniformDataType.Float);
+        if (p.ScreenSize >= 0) RL.SetShaderValue(p.Shader, p.ScreenSize, new Vector2(RL.GetRenderWidth(), RL.GetRenderHeight()), Raylib_cs.ShaderUniformDataType.Vec2);
+    }
+
+    /// <summary>Copies what the screen shows now into a texture, once a frame.</summary>
+    private static uint GrabScreen(Engine engine)
+    {
+        int w = Math.Max(1, RL.GetRenderWidth()), h = Math.Max(1, RL.GetRenderHeight());
+        if (_grab.Id == 0 || _grab.Texture.Width != w || _grab.Texture.Height != h)
+        {
+            if (_grab.Id != 0) RL.UnloadRenderTexture(_grab);
+            _grab = RL.LoadRenderTexture(w, h);
+            RL.SetTextureFilter(_grab.Texture, Raylib_cs.TextureFilter.Bilinear);
+            _grabFrame = -1;
+        }
+        long frame = engine.Clock.FrameCount;
+        if (_grabFrame != frame)
+        {
+            _grabFrame = frame;
+            Raylib_cs.Rlgl.DrawRenderBatchActive();
+            GlExtra.CopyScreenTo(_grab.Texture.Id, w, h);
+        }
+        return _grab.Texture.Id;
     }
 
     private static string WithVersion(string source) => "#version 330\n" + source;
@@ -108,5 +150,8 @@ internal static unsafe class UiMaterials
         foreach (var p in Programs.Values) RL.UnloadShader(p.Shader);
         Programs.Clear();
         Failed.Clear();
+        if (_grab.Id != 0) RL.UnloadRenderTexture(_grab);
+        _grab = default;
+        _grabFrame = -1;
     }
 }

@@ -48,7 +48,7 @@ public static class UiRenderer
                 if (!item.Graphic.IsAlive) continue;
                 switch (item.Graphic)
                 {
-                    case Image img: DrawImage(img, item); break;
+                    case Image img: DrawImage(img, item, engine); break;
                     case RawImage raw: DrawRaw(raw, item, engine); break;
                     case TextGraphic text: DrawText(text.TextInfo, item.Frame, text.Color, item.Graphic.RendererColor, item.GroupAlpha); break;
                 }
@@ -84,7 +84,7 @@ public static class UiRenderer
 
     // ---- images ----
 
-    private static void DrawImage(Image img, in UiDrawItem item)
+    private static void DrawImage(Image img, in UiDrawItem item, Engine engine)
     {
         var color = ToRl(item.FinalColor);
         if (color.A == 0) return;
@@ -103,7 +103,10 @@ public static class UiRenderer
         if (f.Z <= f.X || f.W <= f.Y) return;
         var part = new Rect(local.X + f.X * local.Width, local.Y + f.Y * local.Height, (f.Z - f.X) * local.Width, (f.W - f.Y) * local.Height);
         var srcPart = new Rect(src.X + f.X * src.Width, src.Y + f.Y * src.Height, (f.Z - f.X) * src.Width, (f.W - f.Y) * src.Height);
+        var material = img.Material;
+        bool shaded = material is not null && !material.IsDestroyed && UiMaterials.Begin(material, engine);
         DrawTextureRect(tex, srcPart, ScreenRect(frame, part), color);
+        if (shaded) UiMaterials.End();
     }
 
     private static void DrawRaw(RawImage raw, in UiDrawItem item, Engine engine)

@@ -31,6 +31,8 @@ public static class GameSetup
         // The lens only on the peephole's own camera, and only while a volume there sets it.
         if (pipeline.GetFeature<UltimateFisheyeRendererFeature>() is null)
             pipeline.AddFeature(new UltimateFisheyeRendererFeature { settings = { filterByTag = true, cameraTag = PeepholeCameraTag } });
+        // The built-in lens and colour filter, which only the lens test's volume sets.
+        if (pipeline.GetFeature<PostProcessFeature>() is null) pipeline.AddFeature(new PostProcessFeature());
     }
 
     /// <summary>The layers after the engine's own (0-5).</summary>

@@ -60,13 +60,64 @@ public sealed class SkinnedMeshData
             into.Add(first + tris[flip ? i + 2 : i + 1]);
             into.Add(first + tris[flip ? i + 1 : i + 2]);
         }
+        GrowShapes();
+        return first;
+    }
+
+    /// <summary>
+    /// Adds a whole mesh already in the rig root's space, each of its sub-meshes into the sub-mesh of the same index,
+    /// every vertex weighted to the bone <paramref name="boneOf"/> names for it (from its index and position): a figure
+    /// shaped as one piece, its occlusion baked across the joints, then cut into bones. Returns the first vertex's index.
+    /// </summary>
+    public int AddMesh(Mesh mesh, Func<int, Vector3, string> boneOf)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(boneOf);
+        int first = Positions.Count;
+        var v = mesh.Vertices; var n = mesh.Normals; var uv = mesh.Uv; var c = mesh.Colors;
+        for (int i = 0; i < v.Length; i++)
+        {
+            string bone = boneOf(i, v[i]);
+            ArgumentException.ThrowIfNullOrEmpty(bone);
+            int b = BoneNames.IndexOf(bone);
+            if (b < 0) { b = BoneNames.Count; BoneNames.Add(bone); }
+            Positions.Add(v[i]);
+            Normals.Add(n.Length == v.Length ? n[i] : Vector3.UnitY);
+            Uvs.Add(uv.Length == v.Length ? uv[i] : Vector2.Zero);
+            Colors.Add(c is not null && c.Length == v.Length ? c[i] : Color.White);
+            VertexBone.Add(b);
+        }
+        while (SubMeshes.Count < mesh.SubMeshCount) SubMeshes.Add(new List<int>());
+        var tris = mesh.Triangles;
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            int start = mesh.GetIndexStart(s), count = mesh.GetIndexCount(s);
+            var into = SubMeshes[s];
+            for (int i = start; i < start + count; i++) into.Add(first + tris[i]);
+        }
+        GrowShapes();
+        return first;
+    }
+
+    /// <summary>The bone a vertex is weighted to.</summary>
+    public string BoneOfVertex(int vertex) => BoneNames[VertexBone[vertex]];
+
+    /// <summary>A vertex's position in the bind pose (rig-root space).</summary>
+    public Vector3 PositionOf(int vertex) => Positions[vertex];
+
+    /// <summary>A blend shape's offset for one vertex at full weight.</summary>
+    public Vector3 GetBlendShapeDelta(int shape, int vertex) => ShapeDeltas[shape][vertex];
+
+    public IReadOnlyList<string> Bones => BoneNames;
+
+    private void GrowShapes()
+    {
         for (int s = 0; s < ShapeDeltas.Count; s++)
         {
             var grown = new Vector3[Positions.Count];
             Array.Copy(ShapeDeltas[s], grown, ShapeDeltas[s].Length);
             ShapeDeltas[s] = grown;
         }
-        return first;
     }
 
     /// <summary>A blend shape: per vertex, the offset (rig-root space, at rest) at full weight. Returns its index.</summary>

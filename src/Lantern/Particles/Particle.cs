@@ -16,6 +16,8 @@ public struct Particle
     public float Size;
     /// <summary>Its colour now, after the colour-over-life blend.</summary>
     public Color Color;
+    /// <summary>Its own steady drift (the velocity-over-life range), added to <see cref="Velocity"/> when it moves.</summary>
+    public Vector3 Drift;
 
     /// <summary>0 at emission, 1 at the end of its life.</summary>
     public readonly float NormalizedAge => Lifetime > 0f ? Math.Clamp(Age / Lifetime, 0f, 1f) : 1f;

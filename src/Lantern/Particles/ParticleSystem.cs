@@ -18,6 +18,9 @@ public sealed class ParticleSystem : Behaviour
     private bool _playing;
     private Random _random = new(1);
     private int _seed = 1;
+    private Vector3 _lastOrigin;
+    private bool _hasOrigin;
+    private float _noiseTime;
 
     /// <summary>The pool's size: no more particles than this live at once.</summary>
     public int MaxParticles
@@ -48,6 +51,20 @@ public sealed class ParticleSystem : Behaviour
     public float MaxSize { get; set; } = 0.1f;
     /// <summary>Particles start within this radius of the emitter.</summary>
     public float ShapeRadius { get; set; }
+    /// <summary>When not zero: particles start anywhere in a box of this size centred on the emitter (instead of the radius).</summary>
+    public Vector3 ShapeBox { get; set; }
+    /// <summary>True: live particles move along with the emitter, as if simulated in its space.</summary>
+    public bool SimulateInLocalSpace { get; set; }
+    /// <summary>Each particle's own vertical drift, chosen between the two, in world units per second.</summary>
+    public float MinDriftY { get; set; }
+    public float MaxDriftY { get; set; }
+    /// <summary>World units per second of a wandering push from noise; 0 for none.</summary>
+    public float NoiseStrength { get; set; }
+    /// <summary>How quickly the push changes along space (per world unit) and along time (<see cref="NoiseScrollSpeed"/> per second).</summary>
+    public float NoiseFrequency { get; set; } = 0.5f;
+    public float NoiseScrollSpeed { get; set; }
+    /// <summary>Alpha factor over the life (0..1); none keeps the blended colour's alpha.</summary>
+    public AnimationCurve? AlphaOverLifetime { get; set; }
     /// <summary>Acceleration in world units per second squared (for example (0, -9.81, 0) × a factor).</summary>
     public Vector3 Gravity { get; set; }
     /// <summary>Particles per second while playing.</summary>
@@ -67,6 +84,8 @@ public sealed class ParticleSystem : Behaviour
     public int Seed { get => _seed; set { _seed = value; _random = new Random(value); } }
 
     public bool IsPlaying => _playing;
+    /// <summary>True while it emits (playing); false once stopped, while the live particles die out.</summary>
+    public bool IsEmitting => _playing;
     /// <summary>Live particles, also after <see cref="Stop"/> while they die out.</summary>
     public int ParticleCount => _count;
     public bool IsRunning => _playing || _count > 0;
@@ -102,7 +121,11 @@ public sealed class ParticleSystem : Behaviour
         {
             ref var p = ref _particles[_count++];
             var dir = RandomDirection();
-            p.Position = origin + dir * (ShapeRadius * (float)_random.NextDouble());
+            var box = ShapeBox;
+            p.Position = box != Vector3.Zero
+                ? origin + new Vector3(box.X * ((float)_random.NextDouble() - 0.5f), box.Y * ((float)_random.NextDouble() - 0.5f), box.Z * ((float)_random.NextDouble() - 0.5f))
+                : origin + dir * (ShapeRadius * (float)_random.NextDouble());
+            p.Drift = new Vector3(0f, Between(MinDriftY, MaxDriftY), 0f);
             p.Velocity = dir * Between(MinSpeed, MaxSpeed);
             p.Age = 0f;
             p.Lifetime = Math.Max(1e-4f, Between(MinLifetime, MaxLifetime));
@@ -118,6 +141,12 @@ public sealed class ParticleSystem : Behaviour
     {
         if (!(dt > 0f)) return;
         var gravity = Gravity;
+        var origin = Transform.Position;
+        var follow = SimulateInLocalSpace && _hasOrigin ? origin - _lastOrigin : Vector3.Zero;
+        _lastOrigin = origin;
+        _hasOrigin = true;
+        _noiseTime += NoiseScrollSpeed * dt;
+        float noise = NoiseStrength, freq = NoiseFrequency;
         for (int i = 0; i < _count;)
         {
             ref var p = ref _particles[i];
@@ -128,7 +157,13 @@ public sealed class ParticleSystem : Behaviour
                 continue;
             }
             p.Velocity += gravity * dt;
-            p.Position += p.Velocity * dt;
+            p.Position += (p.Velocity + p.Drift) * dt + follow;
+            if (noise > 0f)
+            {
+                var q = p.Position * freq;
+                var push = new Vector3(Noise.Perlin(q.Y + _noiseTime, q.Z) - 0.5f, Noise.Perlin(q.Z + 31.7f, q.X + _noiseTime) - 0.5f, Noise.Perlin(q.X, q.Y + 57.1f + _noiseTime) - 0.5f);
+                p.Position += push * (2f * noise * dt);
+            }
             Shade(ref p);
             i++;
         }
@@ -164,6 +199,7 @@ public sealed class ParticleSystem : Behaviour
         float t = p.NormalizedAge;
         p.Size = p.StartSize * (SizeOverLifetime is { } curve ? curve.Evaluate(t) : 1f);
         p.Color = Color.Lerp(StartColor, EndColor, t);
+        if (AlphaOverLifetime is { } alpha) p.Color = p.Color with { A = p.Color.A * Math.Clamp(alpha.Evaluate(t), 0f, 1f) };
     }
 
     private float Between(float a, float b) => a + (b - a) * (float)_random.NextDouble();

@@ -19,6 +19,20 @@ public abstract class Graphic : Behaviour
     /// <summary>True: this graphic takes the pointer (and blocks what lies behind it).</summary>
     public bool RaycastTarget { get; set; } = true;
 
+    /// <summary>
+    /// The shader an image or raw image is drawn with: its first pass, whose fragment stage gets the texture as
+    /// texture0, the uv, and the graphic's final colour as the vertex colour; "_ScreenTex" (when it reads it) is
+    /// what the screen shows behind the graphic, "_ScreenSize" the screen's size in pixels. Null draws it
+    /// plainly; texts ignore it.
+    /// </summary>
+    public Material? Material { get; set; }
+
+    /// <summary>Bumped by <see cref="SetMaterialDirty"/>.</summary>
+    public int MaterialDirtyCount { get; private set; }
+
+    /// <summary>Tells the canvas that values of <see cref="Material"/> changed (the canvas redraws every frame, so this only counts).</summary>
+    public void SetMaterialDirty() => MaterialDirtyCount++;
+
     public RectTransform? RectTransform => SceneObject.GetComponent<RectTransform>();
 
     /// <summary>The root canvas this graphic draws on, if any.</summary>

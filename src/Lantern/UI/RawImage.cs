@@ -7,9 +7,4 @@ public sealed class RawImage : Graphic
     public Texture? Texture { get; set; }
     /// <summary>The part of the texture shown, in texture coordinates (0..1, origin bottom-left).</summary>
     public Rect UvRect { get; set; } = new(0, 0, 1, 1);
-    /// <summary>
-    /// The shader the image is drawn with (its fragment stage gets the texture as texture0, the uv, and the
-    /// image's final colour as the vertex colour); null draws the texture plainly.
-    /// </summary>
-    public Material? Material { get; set; }
 }

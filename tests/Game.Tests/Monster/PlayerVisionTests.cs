@@ -113,9 +113,13 @@ public sealed class PlayerVisionTests
     public void A_second_module_removes_itself_and_the_pass_allocates_nothing()
     {
         using var f = new VisionFixture();
-        var second = new SceneObject("Other Player").AddComponent<PlayerVisionModule>();
+        var other = new SceneObject("Other Player");
+        var camera = other.AddComponent<Camera>();
+        var second = other.AddComponent<PlayerVisionModule>();
         f.T.Step();
         Assert.False(second.IsAlive);
+        Assert.True(other.IsAlive);       // only the module goes, not the object it was on
+        Assert.True(camera.IsAlive);
         Assert.Same(f.Vision, PlayerVisionModule.Instance);
         f.T.Run(0.5f);
         long before = GC.GetAllocatedBytesForCurrentThread();

@@ -102,4 +102,39 @@ public sealed class SkinnedMeshTests : IDisposable
         Assert.True(_skin.Mesh.Version > version);
         Assert.Equal(shape, _skin.Mesh.ShapeVersion);   // the host may rewrite the buffers without rebuilding them
     }
+    [Fact]
+    public void A_mesh_shaped_in_one_piece_is_cut_between_bones_by_position_and_keeps_its_sub_meshes()
+    {
+        var b = new MeshBuilder();
+        b.Box(new Vector3(0f, 1.3f, 0f), new Vector3(0.4f, 0.6f, 0.3f));
+        b.Slot(1).Box(ArmJoint + new Vector3(0.15f, 0f, 0f), new Vector3(0.3f, 0.1f, 0.1f));
+        var whole = b.Build("Whole");
+        var data = new SkinnedMeshData("Cut");
+        int shape = data.AddBlendShape("early", (i, p, bone) => Vector3.UnitY);
+        int first = data.AddMesh(whole, (i, p) => p.X > ArmJoint.X - 0.01f ? "Arm" : "Spine");
+        Assert.Equal(0, first);
+        Assert.Equal(2, data.SubMeshCount);
+        Assert.Equal(whole.VertexCount, data.VertexCount);
+        // A shape made before the mesh came grows to cover it, with no offset on the new vertices.
+        Assert.Equal(Vector3.Zero, data.GetBlendShapeDelta(shape, data.VertexCount - 1));
+        int arm = 0;
+        for (int i = 0; i < data.VertexCount; i++) if (data.BoneOfVertex(i) == "Arm") arm++;
+        Assert.Equal(Mesh.Box(1f).VertexCount, arm);
+
+        var root = new SceneObject("Cut Figure");
+        var rig = new Rig(root.Transform);
+        rig.AddBone("Hips", null, new Vector3(0f, 1f, 0f));
+        rig.AddBone("Spine", "Hips", new Vector3(0f, 0.3f, 0f));
+        var joint = rig.AddBone("Arm", "Spine", new Vector3(0.25f, 0.2f, 0f));
+        var skin = root.AddComponent<SkinnedMesh>();
+        skin.Rig = rig;
+        skin.Data = data;
+        joint.LocalRotation = MathUtil.FromEuler(0f, 0f, 90f);
+        _f.Steps(1);
+        for (int i = 0; i < data.VertexCount; i++)
+        {
+            bool moved = Vector3.Distance(skin.Mesh!.Vertices[i], whole.Vertices[i]) > 1e-3f;
+            Assert.Equal(data.BoneOfVertex(i) == "Arm", moved);
+        }
+    }
 }

@@ -60,6 +60,19 @@ public static class Fridge
         return fridge;
     }
 
+    private static Material HandleMetal => PropMaterials.Chrome;
+
+    // A door leaf with softened edges and a moulded rim, and a bar handle on two stand-offs near its free edge,
+    // in the leaf's frame (hinge at the origin, the leaf along +x, its face at +z). Slots: 0 panel, 1 handle.
+    private static Mesh[] DoorMeshes(float width, float height, float depth) => PropMeshes.SharedParts($"Fridge Door {width:F2}x{height:F2}", 2, b =>
+    {
+        b.RoundedBox(new Vector3(width, height, depth), 0.02f, 2, transform: Matrix4x4.CreateTranslation(width * 0.5f, height * 0.5f, depth * 0.5f));
+        b.RoundedBox(new Vector3(width - 0.05f, height - 0.05f, 0.008f), 0.015f, 2, transform: Matrix4x4.CreateTranslation(width * 0.5f, height * 0.5f, depth + 0.002f));
+        b.Slot(1);
+        float x = width - 0.06f, bar = MathF.Min(0.3f, height * 0.6f), y0 = height * 0.5f - bar * 0.5f, y1 = height * 0.5f + bar * 0.5f, front = depth + 0.035f;
+        b.Tube(new[] { new Vector3(x, y0, depth), new Vector3(x, y0 + 0.01f, front), new Vector3(x, y1 - 0.01f, front), new Vector3(x, y1, depth) }, 0.011f, 8);
+    });
+
     // A door hinged on its left edge at its back face, opening outward by 100° in 0.8 s.
     private static DoorSystemCallback Door(string name, Transform fridge, Vector3 hinge, float width, float height, float depth)
     {
@@ -68,8 +81,9 @@ public static class Fridge
         var box = leaf.AddComponent<BoxCollider>();
         box.Center = new Vector3(width * 0.5f, height * 0.5f, depth * 0.5f);
         box.Size = new Vector3(width, height, depth);
-        HousePieces.Piece("Panel", leaf.Transform, box.Center, Mesh.Box(box.Size), Shell);
-        HousePieces.Piece("Handle", leaf.Transform, new Vector3(width - 0.06f, height * 0.5f, depth + 0.02f), Mesh.Box(new Vector3(0.025f, MathF.Min(0.3f, height * 0.6f), 0.025f)), Material.Lit(new Color(0.55f, 0.56f, 0.58f)));
+        var parts = DoorMeshes(width, height, depth);
+        HousePieces.Piece("Panel", leaf.Transform, Vector3.Zero, parts[0], Shell);
+        HousePieces.Piece("Handle", leaf.Transform, Vector3.Zero, parts[1], HandleMetal);
         leaf.AddComponent<InteractableCursorInfo>();
         Doors.Spatial(leaf.AddComponent<AudioSource>());
         MeshMerge.Bake(leaf);

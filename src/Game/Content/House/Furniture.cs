@@ -41,11 +41,10 @@ public static class Furniture
     public static SceneObject Nightstand(string name, Transform? parent, Vector3 at, float yaw)
     {
         var stand = Root(name, parent, at, yaw, new Vector3(0.45f, 0.52f, 0.4f));
-        var t = stand.Transform;
-        Part("Body", t, new Vector3(0, 0.25f, 0), new Vector3(0.45f, 0.5f, 0.4f), FurnitureMaterials.DarkWood);
-        Part("Top", t, new Vector3(0, 0.51f, 0), new Vector3(0.48f, 0.03f, 0.43f), FurnitureMaterials.PaleWood);
-        Part("Drawer", t, new Vector3(0, 0.36f, -0.205f), new Vector3(0.38f, 0.14f, 0.02f), FurnitureMaterials.PaleWood);
-        Part("Knob", t, new Vector3(0, 0.36f, -0.22f), new Vector3(0.04f, 0.03f, 0.02f), FurnitureMaterials.Metal);
+        var parts = FurnitureMeshes.Nightstand;
+        Shaped("Body", stand.Transform, parts[0], FurnitureMaterials.DarkWood);
+        Shaped("Top", stand.Transform, parts[1], FurnitureMaterials.PaleWood);
+        Shaped("Knob", stand.Transform, parts[2], FurnitureMaterials.Metal);
         return stand;
     }
 
@@ -136,19 +135,11 @@ public static class Furniture
     public static SceneObject Counter(string name, Transform? parent, Vector3 at, float yaw, float length)
     {
         var counter = Root(name, parent, at, yaw, new Vector3(length, 0.92f, 0.6f));
-        var t = counter.Transform;
-        Part("Cupboards", t, new Vector3(0, 0.45f, 0), new Vector3(length, 0.86f, 0.58f), FurnitureMaterials.Painted);
-        Part("Worktop", t, new Vector3(0, 0.9f, -0.01f), new Vector3(length + 0.02f, 0.04f, 0.62f), FurnitureMaterials.Porcelain);
-        Part("Kick", t, new Vector3(0, 0.05f, -0.27f), new Vector3(length, 0.1f, 0.04f), FurnitureMaterials.Black);
-        int doors = Math.Max(1, (int)MathF.Round(length / 0.6f));
-        float door = length / doors;
-        for (int i = 0; i < doors; i++)
-        {
-            float x = -length * 0.5f + door * (i + 0.5f);
-            Part("Door " + (i + 1), t, new Vector3(x, 0.5f, -0.295f), new Vector3(door - 0.02f, 0.7f, 0.015f), FurnitureMaterials.Painted);
-            Part("Handle " + (i + 1), t, new Vector3(x + door * 0.35f, 0.75f, -0.31f), new Vector3(0.02f, 0.1f, 0.02f), FurnitureMaterials.Metal);
-            Part("Wall Cupboard " + (i + 1), t, new Vector3(x, 1.85f, 0.12f), new Vector3(door - 0.02f, 0.65f, 0.34f), FurnitureMaterials.Painted);
-        }
+        var parts = FurnitureMeshes.Counter(length);
+        Shaped("Cupboards", counter.Transform, parts[0], FurnitureMaterials.Painted);
+        Shaped("Worktop", counter.Transform, parts[1], FurnitureMaterials.Porcelain);
+        Shaped("Handles", counter.Transform, parts[2], FurnitureMaterials.Metal);
+        Shaped("Kick", counter.Transform, parts[3], FurnitureMaterials.Black);
         return counter;
     }
 
@@ -156,11 +147,10 @@ public static class Furniture
     public static SceneObject Stove(string name, Transform? parent, Vector3 at, float yaw)
     {
         var stove = Root(name, parent, at, yaw, new Vector3(0.6f, 0.92f, 0.6f));
-        var t = stove.Transform;
-        Part("Body", t, new Vector3(0, 0.45f, 0), new Vector3(0.6f, 0.9f, 0.6f), FurnitureMaterials.Porcelain);
-        Part("Oven Door", t, new Vector3(0, 0.4f, -0.302f), new Vector3(0.5f, 0.45f, 0.01f), FurnitureMaterials.Black);
-        for (int i = 0; i < 4; i++)
-            Round("Ring " + (i + 1), t, new Vector3(i % 2 == 0 ? -0.14f : 0.14f, 0.905f, i < 2 ? -0.12f : 0.12f), 0.09f, 0.012f, FurnitureMaterials.Black);
+        var parts = FurnitureMeshes.Stove;
+        Shaped("Body", stove.Transform, parts[0], FurnitureMaterials.Porcelain);
+        Shaped("Hob", stove.Transform, parts[1], FurnitureMaterials.Black);
+        Shaped("Fittings", stove.Transform, parts[2], FurnitureMaterials.Metal);
         return stove;
     }
 

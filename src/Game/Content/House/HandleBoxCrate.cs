@@ -25,16 +25,11 @@ public static class HandleBoxCrate
         crate.AddComponent<InteractableCursorInfo>();
         crate.AddComponent<Highlight>();
         var t = new SceneObject("Boards", crate.Transform).Transform;
-        const float board = 0.025f;
-        var wood = HouseMaterials.Crate;
-        HousePieces.Piece("Bottom", t, new Vector3(0f, board * 0.5f, 0f), Mesh.Box(new Vector3(size.X, board, size.Z)), wood);
-        HousePieces.Piece("Front", t, new Vector3(0f, size.Y * 0.5f, size.Z * 0.5f - board * 0.5f), Mesh.Box(new Vector3(size.X, size.Y, board)), wood);
-        HousePieces.Piece("Back", t, new Vector3(0f, size.Y * 0.5f, -size.Z * 0.5f + board * 0.5f), Mesh.Box(new Vector3(size.X, size.Y, board)), wood);
-        HousePieces.Piece("Left", t, new Vector3(-size.X * 0.5f + board * 0.5f, size.Y * 0.5f, 0f), Mesh.Box(new Vector3(board, size.Y, size.Z)), wood);
-        HousePieces.Piece("Right", t, new Vector3(size.X * 0.5f - board * 0.5f, size.Y * 0.5f, 0f), Mesh.Box(new Vector3(board, size.Y, size.Z)), wood);
-        // Stencilled label on the front, so the crate reads as the handles' box from across the hall.
-        HousePieces.Piece("Label", t, new Vector3(0f, size.Y * 0.55f, size.Z * 0.5f + 0.002f), Mesh.Box(new Vector3(size.X * 0.6f, 0.08f, 0.003f)), Material.Lit(new Color(0.85f, 0.82f, 0.7f)));
-
+        const float board = 0.02f;
+        var parts = PropMeshes.Crate(size);
+        HousePieces.Piece("Slats", t, Vector3.Zero, parts[0], HouseMaterials.Crate);
+        // Stencilled plate on the front, so the crate reads as the handles' box from across the hall.
+        HousePieces.Piece("Label", t, Vector3.Zero, parts[1], LabelPaint);
         MeshMerge.Bake(t.SceneObject);
         t = crate.Transform;
         var handleBox = crate.AddComponent<HandleBox>();
@@ -55,6 +50,8 @@ public static class HandleBoxCrate
         handleBox.handlePrototype = Template(t);
         return handleBox;
     }
+
+    private static Material LabelPaint => PropMaterials.PaintedWood(new Color(0.85f, 0.82f, 0.7f));
 
     /// <summary>The handle the box clones: switched off, under the crate, never seen itself.</summary>
     private static SceneObject Template(Transform parent)

@@ -91,18 +91,28 @@ public static class TaskProps
         public readonly List<Transform> SpawnPoints = new();
     }
 
+    private static void Wall(string name, Transform parent, Vector3 at, Vector3 size)
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.LocalPosition = at;
+        o.AddComponent<BoxCollider>().Size = size;
+    }
+
     public static ToyBox ToyBoxWithToys(Transform parent, Vector3 at, float yaw, IReadOnlyList<Vector3> spawnPoints)
     {
         var result = new ToyBox();
         var box = new SceneObject("Toy Box", parent);
         box.Transform.LocalPosition = at;
         box.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
-        var wood = PropMaterials.PaintedWood(new Color(0.2f, 0.35f, 0.55f));
-        HousePieces.Slab("Toy Box Bottom", box.Transform, new Vector3(0, 0.03f, 0), new Vector3(0.8f, 0.06f, 0.5f), wood);
-        HousePieces.Slab("Toy Box Left", box.Transform, new Vector3(-0.38f, 0.2f, 0), new Vector3(0.04f, 0.34f, 0.5f), wood);
-        HousePieces.Slab("Toy Box Right", box.Transform, new Vector3(0.38f, 0.2f, 0), new Vector3(0.04f, 0.34f, 0.5f), wood);
-        HousePieces.Slab("Toy Box Back", box.Transform, new Vector3(0, 0.2f, 0.23f), new Vector3(0.8f, 0.34f, 0.04f), wood);
-        HousePieces.Slab("Toy Box Front", box.Transform, new Vector3(0, 0.2f, -0.23f), new Vector3(0.8f, 0.34f, 0.04f), wood);
+        var parts = PropMeshes.ToyBox;
+        HousePieces.Piece("Toy Box Body", box.Transform, Vector3.Zero, parts[0], PropMaterials.PaintedWood(new Color(0.2f, 0.35f, 0.55f)));
+        HousePieces.Piece("Toy Box Trim", box.Transform, Vector3.Zero, parts[1], PropMaterials.PaintedWood(new Color(0.85f, 0.78f, 0.6f)));
+        // The boards the toys land against: colliders only, the shape above draws them.
+        Wall("Toy Box Bottom", box.Transform, new Vector3(0, 0.03f, 0), new Vector3(0.8f, 0.06f, 0.5f));
+        Wall("Toy Box Left", box.Transform, new Vector3(-0.38f, 0.2f, 0), new Vector3(0.04f, 0.34f, 0.5f));
+        Wall("Toy Box Right", box.Transform, new Vector3(0.38f, 0.2f, 0), new Vector3(0.04f, 0.34f, 0.5f));
+        Wall("Toy Box Back", box.Transform, new Vector3(0, 0.2f, 0.23f), new Vector3(0.8f, 0.34f, 0.04f));
+        Wall("Toy Box Front", box.Transform, new Vector3(0, 0.2f, -0.23f), new Vector3(0.8f, 0.34f, 0.04f));
         var zone = new SceneObject("Toy Box Zone", box.Transform) { Layer = Layers.NameToLayer("Trigger") };
         zone.Transform.LocalPosition = new Vector3(0, 0.25f, 0);
         result.Zone = zone.AddComponent<BoxCollider>();

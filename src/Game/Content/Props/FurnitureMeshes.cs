@@ -125,4 +125,77 @@ public static class FurnitureMeshes
         foreach (var (x, z) in new[] { (-0.72f, -0.27f), (0.72f, -0.27f), (-0.72f, 0.27f), (0.72f, 0.27f) })
             b.Lathe(new[] { P(0, 0), P(0.045f, 0), P(0.03f, 0.04f), P(0.05f, 0.08f), P(0, 0.09f) }, 10, transform: At(x, 0f, z));
     });
+
+    /// <summary>A bedside cabinet on short legs with one drawer. Slots: 0 dark wood (body, legs), 1 pale wood (top, drawer), 2 metal (knob).</summary>
+    public static Mesh[] Nightstand => Shared("Nightstand", 3, b =>
+    {
+        b.RoundedBox(new Vector3(0.44f, 0.38f, 0.38f), 0.012f, 1, transform: At(0f, 0.3f, 0.01f));
+        foreach (var (x, z) in new[] { (-0.19f, -0.16f), (0.19f, -0.16f), (-0.19f, 0.17f), (0.19f, 0.17f) })
+            b.Lathe(new[] { P(0, 0), P(0.014f, 0), P(0.02f, 0.06f), P(0.024f, 0.11f), P(0, 0.11f) }, 8, transform: At(x, 0f, z));
+        b.Box(new Vector3(0f, 0.235f, -0.181f), new Vector3(0.36f, 0.16f, 0.02f), new Color(0.6f, 0.6f, 0.6f));   // the open shelf, in shadow
+        b.Slot(1);
+        b.RoundedBox(new Vector3(0.48f, 0.03f, 0.42f), 0.012f, 2, transform: At(0f, 0.505f, 0f));
+        b.RoundedBox(new Vector3(0.38f, 0.12f, 0.022f), 0.008f, 2, transform: At(0f, 0.41f, -0.18f));
+        b.Slot(2);
+        b.Lathe(new[] { P(0, 0), P(0.008f, 0), P(0.006f, 0.012f), P(0.014f, 0.022f), P(0.012f, 0.03f), P(0, 0.032f) }, 10,
+            transform: Matrix4x4.CreateRotationX(-MathF.PI / 2) * At(0f, 0.41f, -0.19f));
+    });
+
+    /// <summary>
+    /// A run of kitchen cupboards <paramref name="length"/> long against the wall at +z, with a worktop and wall cupboards.
+    /// Slots: 0 painted (carcass, doors), 1 worktop, 2 metal (bar handles), 3 black (kick plate).
+    /// </summary>
+    public static Mesh[] Counter(float length) => Shared($"Counter {length:F2}", 4, b =>
+    {
+        int doors = Math.Max(1, (int)MathF.Round(length / 0.6f));
+        float door = length / doors;
+        b.Box(new Vector3(0f, 0.5f, 0.01f), new Vector3(length, 0.8f, 0.56f));
+        for (int i = 0; i < doors; i++)
+        {
+            float x = -length * 0.5f + door * (i + 0.5f);
+            // Low doors with a raised panel; the wall cupboards the same, shorter.
+            b.RoundedBox(new Vector3(door - 0.012f, 0.7f, 0.02f), 0.006f, 1, transform: At(x, 0.5f, -0.285f));
+            b.RoundedBox(new Vector3(door - 0.12f, 0.54f, 0.012f), 0.02f, 2, transform: At(x, 0.5f, -0.297f));
+            b.RoundedBox(new Vector3(door - 0.012f, 0.64f, 0.32f), 0.008f, 1, transform: At(x, 1.85f, 0.13f));
+            b.RoundedBox(new Vector3(door - 0.12f, 0.48f, 0.012f), 0.02f, 2, transform: At(x, 1.85f, -0.034f));
+        }
+        b.Slot(1);
+        // The worktop's section, its rounded nosing at +x, which the turn brings to the front.
+        b.Extrude(new[] { new Vector2(-0.31f, 0f), new Vector2(0.303f, 0f), new Vector2(0.313f, 0.008f), new Vector2(0.315f, 0.02f),
+                          new Vector2(0.313f, 0.032f), new Vector2(0.303f, 0.04f), new Vector2(-0.31f, 0.04f) },
+                  length + 0.02f, transform: Matrix4x4.CreateRotationY(MathF.PI / 2) * At(0f, 0.88f, 0f));
+        b.Box(new Vector3(0f, 1.18f, 0.29f), new Vector3(length, 0.56f, 0.015f), new Color(0.92f, 0.92f, 0.9f));   // the tiled splashback
+        b.Slot(2);
+        for (int i = 0; i < doors; i++)
+        {
+            float x = -length * 0.5f + door * (i + 0.5f) + door * 0.36f;
+            b.Tube(new[] { new Vector3(x, 0.66f, -0.296f), new Vector3(x, 0.67f, -0.325f), new Vector3(x, 0.83f, -0.325f), new Vector3(x, 0.84f, -0.296f) }, 0.007f, 6);
+            b.Tube(new[] { new Vector3(x, 1.56f, -0.045f), new Vector3(x, 1.57f, -0.07f), new Vector3(x, 1.71f, -0.07f), new Vector3(x, 1.72f, -0.045f) }, 0.007f, 6);
+        }
+        b.Slot(3);
+        b.Box(new Vector3(0f, 0.05f, -0.22f), new Vector3(length, 0.1f, 0.03f));
+    });
+
+    /// <summary>
+    /// A freestanding cooker as tall as the worktop, its back at +z: hob with four rings, knobs on a fascia, an oven door with a
+    /// window and a bar, a splash panel. Slots: 0 enamel, 1 black (hob rings, oven glass), 2 metal (bar, knobs).
+    /// </summary>
+    public static Mesh[] Stove => Shared("Stove", 3, b =>
+    {
+        b.RoundedBox(new Vector3(0.6f, 0.86f, 0.6f), 0.02f, 2, transform: At(0f, 0.45f, 0f));
+        b.RoundedBox(new Vector3(0.6f, 0.12f, 0.04f), 0.012f, 2, transform: At(0f, 0.96f, 0.28f));   // the splash panel
+        b.RoundedBox(new Vector3(0.52f, 0.46f, 0.025f), 0.015f, 2, transform: At(0f, 0.42f, -0.3f));  // the oven door
+        b.Slot(1);
+        for (int i = 0; i < 4; i++)
+        {
+            float x = i % 2 == 0 ? -0.14f : 0.14f, z = i < 2 ? -0.12f : 0.12f, r = i == 1 || i == 2 ? 0.085f : 0.065f;
+            b.Lathe(new[] { P(0, 0), P(r, 0), P(r, 0.008f), P(r * 0.8f, 0.014f), P(r * 0.3f, 0.012f), P(0, 0.014f) }, 20, transform: At(x, 0.88f, z));
+        }
+        b.RoundedBox(new Vector3(0.38f, 0.22f, 0.012f), 0.02f, 2, new Color(0.5f, 0.5f, 0.55f), At(0f, 0.44f, -0.315f));   // the oven's window
+        b.Slot(2);
+        b.Tube(new[] { new Vector3(-0.22f, 0.67f, -0.31f), new Vector3(-0.2f, 0.68f, -0.35f), new Vector3(0.2f, 0.68f, -0.35f), new Vector3(0.22f, 0.67f, -0.31f) }, 0.01f, 8);
+        for (int i = 0; i < 4; i++)
+            b.Lathe(new[] { P(0, 0), P(0.02f, 0), P(0.018f, 0.02f), P(0.012f, 0.026f), P(0, 0.026f) }, 12,
+                transform: Matrix4x4.CreateRotationX(-MathF.PI / 2) * At(-0.18f + i * 0.12f, 0.79f, -0.3f));
+    });
 }

@@ -302,6 +302,61 @@ public static class PropMeshes
         .Transform(0, At(0f, -0.04f, 0f))
         .BakeOcclusion(0.5f, 0.04f));
 
+    /// <summary>
+    /// The toy box, 0.8 by 0.5 m and 0.37 m high, open: walls of rounded boards with a rim, corner posts with knobs,
+    /// and its lid swung back on its hinges toward −z. Slots: 0 the painted body, 1 the pale rim, posts and lid border.
+    /// </summary>
+    public static Mesh[] ToyBox => SharedParts("Toy Box", 2, b =>
+    {
+        b.RoundedBox(new Vector3(0.8f, 0.06f, 0.5f), 0.012f, 1, transform: At(0f, 0.03f, 0f));
+        for (int s = -1; s <= 1; s += 2)
+        {
+            b.RoundedBox(new Vector3(0.04f, 0.34f, 0.46f), 0.01f, 1, transform: At(s * 0.38f, 0.2f, 0f));
+            b.RoundedBox(new Vector3(0.76f, 0.34f, 0.04f), 0.01f, 1, transform: At(0f, 0.2f, s * 0.23f));
+            // A sunk panel on each long side.
+            b.RoundedBox(new Vector3(0.6f, 0.2f, 0.01f), 0.03f, 2, transform: At(0f, 0.2f, s * 0.254f));
+        }
+        // The lid, hinged at the rim on the wall's side (its placing turns −z to the wall) and tipped past upright so it rests.
+        var lid = Matrix4x4.CreateTranslation(0f, 0f, 0.25f) * Matrix4x4.CreateRotationX(-1.95f) * At(0f, 0.39f, -0.25f);
+        b.RoundedBox(new Vector3(0.78f, 0.03f, 0.48f), 0.012f, 1, transform: At(0f, 0f, 0f) * lid);
+        b.Slot(1);
+        for (int s = -1; s <= 1; s += 2)
+        {
+            b.RoundedBox(new Vector3(0.06f, 0.03f, 0.52f), 0.01f, 1, transform: At(s * 0.38f, 0.385f, 0f));
+            b.RoundedBox(new Vector3(0.82f, 0.03f, 0.06f), 0.01f, 1, transform: At(0f, 0.385f, s * 0.23f));
+        }
+        foreach (var (x, z) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
+        {
+            b.RoundedBox(new Vector3(0.06f, 0.36f, 0.06f), 0.012f, 1, transform: At(x * 0.39f, 0.18f, z * 0.24f));
+            b.Add(Mesh.Sphere(0.035f, 10, 6), At(x * 0.39f, 0.41f, z * 0.24f));
+        }
+        b.RoundedBox(new Vector3(0.66f, 0.012f, 0.36f), 0.02f, 2, transform: At(0f, 0.018f, 0f) * lid);
+    });
+
+    /// <summary>
+    /// An open wooden crate of <paramref name="size"/> standing on y = 0: slatted sides with gaps, corner battens, a
+    /// boarded bottom and a stencilled plate on the +z side. Slots: 0 wood, 1 the plate.
+    /// </summary>
+    public static Mesh[] Crate(Vector3 size) => SharedParts($"Crate {size.X:F2}x{size.Y:F2}x{size.Z:F2}", 2, b =>
+    {
+        const float board = 0.02f, batten = 0.035f;
+        float hx = size.X * 0.5f, hz = size.Z * 0.5f, slat = (size.Y - 0.02f) / 3f;
+        b.Box(new Vector3(0f, board * 0.5f, 0f), new Vector3(size.X - 0.01f, board, size.Z - 0.01f));
+        for (int i = 0; i < 3; i++)
+        {
+            float y = 0.01f + slat * (i + 0.5f), h = slat - 0.014f;
+            for (int s = -1; s <= 1; s += 2)
+            {
+                b.RoundedBox(new Vector3(size.X - 2 * batten, h, board), 0.004f, 1, transform: At(0f, y, s * (hz - board * 0.5f)));
+                b.RoundedBox(new Vector3(board, h, size.Z - 2 * batten), 0.004f, 1, transform: At(s * (hx - board * 0.5f), y, 0f));
+            }
+        }
+        foreach (var (x, z) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
+            b.RoundedBox(new Vector3(batten, size.Y, batten), 0.005f, 1, transform: At(x * (hx - batten * 0.5f), size.Y * 0.5f, z * (hz - batten * 0.5f)));
+        b.Slot(1);
+        b.RoundedBox(new Vector3(size.X * 0.5f, 0.075f, 0.004f), 0.01f, 2, transform: At(0f, size.Y * 0.55f, hz + 0.002f));
+    });
+
     // ---- the nightmare ----
 
     /// <summary>

@@ -31,6 +31,7 @@ public static class GameplayScene
         GameplayPropsRig.Build(roots);
         GameplayEffectsRig.Build();
         GameplayVignetteRig.Build();
+        GameplayPeripheryRig.Build(roots, hud);
         // Lamps are stopped by the house, not by the player or the monster walking past them.
         RenderSettings.Current.LightBlockingLayers = GameplaySanityRig.LightOcclusionMask;
     }

@@ -25,6 +25,8 @@ public sealed class GameplayTaskHud
     public Image ProgressFill = null!;
     public Button PauseButton = null!;
     public SceneObject PausePanel = null!;
+    /// <summary>The framed box of the pause menu inside <see cref="PausePanel"/>.</summary>
+    public Image PauseBox = null!;
     public Slider Sensitivity = null!;
     public Button Resume = null!, Restart = null!, Menu = null!, ResetSensitivity = null!;
     public SceneObject DeathPanel = null!;
@@ -140,6 +142,7 @@ public sealed class GameplayTaskHud
 
         PausePanel = Backdrop(canvas.Transform, "Pause Panel", new Color(0f, 0f, 0f, 0.55f));
         var box = Panel(PausePanel.Transform, "Pause Box", new Vector2(720f, 640f));
+        PauseBox = box.GetComponent<Image>()!;
         Title(box, "Paused", 230f);
         Sensitivity = LabelledSlider(box, new Vector2(0f, 90f));
         Resume = MenuButton(box, "Resume", new Vector2(0f, 0f));

@@ -120,6 +120,7 @@ public static class GameplayTaskRig
         var scatter = props.SceneObject.AddComponent<RandomObjectSpawner>();
         scatter.spawnPhase = RandomObjectSpawner.SpawnPhase.Night;
         scatter.randomObjects.AddRange(toyBox.Toys);
+        foreach (var toy in toyBox.Toys) GameplayPeripheryRig.MarkTaskItem(toy);
         scatter.spawnPoints.AddRange(toyBox.SpawnPoints);
         var putAway = Task(hud, "Put the toys in the box", "Task/PlaceToys");
         var toyZone = toyBox.Zone.SceneObject.AddComponent<PlaceToysTask>();
@@ -157,6 +158,7 @@ public static class GameplayTaskRig
         var toysBack = Task(hud, "Put the toys back", "Task/PutToysBack");
         var zone = map.ToyZone.SceneObject.AddComponent<PutObjectPlaces>();
         zone.targetCount = map.Toys.Count;
+        foreach (var toy in map.Toys) GameplayPeripheryRig.MarkTaskItem(toy);
         Entry(toysBack, hud, zone, 0.3f, keep: true);
         tasks.nightmareTasks.Add(toysBack);
 

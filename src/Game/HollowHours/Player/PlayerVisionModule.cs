@@ -37,7 +37,8 @@ public sealed class PlayerVisionModule : Behaviour
     {
         if (Instance != null && Instance != this)
         {
-            Destroy(SceneObject);
+            // Only the extra module goes: its object may be a whole player, camera and all.
+            Destroy(this);
             return;
         }
         Instance = this;

@@ -94,6 +94,17 @@ public sealed partial class MeshBuilder
         return this;
     }
 
+    /// <summary>
+    /// Moves every vertex from index <paramref name="from"/> on to where <paramref name="move"/> puts it (from its
+    /// position and normal): a dent, a bulge, a ragged edge. Normals are kept; re-smooth them if the shape changes much.
+    /// </summary>
+    public MeshBuilder Warp(int from, Func<Vector3, Vector3, Vector3> move)
+    {
+        ArgumentNullException.ThrowIfNull(move);
+        for (int i = from; i < _p.Count; i++) _p[i] = move(_p[i], _n[i]);
+        return this;
+    }
+
     /// <summary>Multiplies the colour of every vertex from index <paramref name="from"/> on.</summary>
     public MeshBuilder Tint(int from, Color tint)
     {
