@@ -45,13 +45,32 @@ public static class Program
         return 0;
     }
 
-    private static void MeasureFigures(int frames) =>
+    private static void MeasureFigures(int frames)
+    {
         Measure("Four skinned figures walking, heads turning toward a target", frames, scene =>
         {
             var target = new SceneObject("Target").Transform;
             target.Position = new System.Numerics.Vector3(0f, 1.6f, 4f);
             for (int i = 0; i < 4; i++) BenchFigure.Build(new System.Numerics.Vector3(i * 2f - 3f, 0f, 0f), target);
         });
+        int vertices = 0;
+        Measure("The four enemy bodies walking, heads turning toward a target", frames, scene =>
+        {
+            var target = new SceneObject("Target").Transform;
+            target.Position = new System.Numerics.Vector3(0f, 1.6f, 4f);
+            var bodies = new[] { HollowHours.Content.InvaderBody.Build(), HollowHours.Content.FriendBody.Build(), HollowHours.Content.ShadowBody.Build(), HollowHours.Content.JesterBody.Build() };
+            for (int i = 0; i < bodies.Length; i++)
+            {
+                var b = bodies[i];
+                b.Root.Transform.Position = new System.Numerics.Vector3(i * 2f - 3f, 0f, 0f);
+                b.Player.Play(b.WalkClip, 0.2f);
+                b.LookAt.Target = target;
+                b.LookAt.Enabled = true;
+                vertices += b.Skin.Data!.VertexCount;
+            }
+        });
+        Console.WriteLine($"  ({vertices} vertices skinned a frame across the four bodies)");
+    }
 
     /// <summary>Paths on the grid baked from the Gameplay scene's house and yard, doors closed and not carving.</summary>
     private static void NavigationPaths()

@@ -77,6 +77,11 @@ public sealed class Shader : Asset
     /// ("_EdgeWidth" of noise), "_NoiseScale" cells per metre of the mesh's own space.
     /// </summary>
     public const string DissolveName = "Lantern/Dissolve";
+    /// <summary>
+    /// Built-in lit ground: up to three layer textures ("_Splat0".."_Splat2", tinted by "_Tint0".."_Tint2", repeated
+    /// "_SplatTiling" x, y, z times a metre) blended by the red, green and blue weights of "_Control" over the mesh's uv.
+    /// </summary>
+    public const string TerrainName = "Lantern/Terrain";
     /// <summary>Built-in copy of texture0 into the target, used by blits without a material.</summary>
     public const string BlitName = "Hidden/Lantern/Blit";
 

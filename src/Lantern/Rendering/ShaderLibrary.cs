@@ -132,6 +132,19 @@ public static class ShaderLibrary
         dissolve.AddProperty(new ShaderProperty("_NoiseScale", ShaderPropertyType.Float, new Vector4(6f, 0, 0, 0)));
         yield return dissolve;
 
+        var terrain = new Shader(Shader.TerrainName);
+        AddSurfaceProperties(terrain);
+        terrain.AddProperty(new ShaderProperty("_Smoothness", ShaderPropertyType.Float, new Vector4(0.05f, 0, 0, 0)));
+        terrain.AddProperty(new ShaderProperty("_EmissionColor", ShaderPropertyType.Color, new Vector4(0, 0, 0, 1)));
+        terrain.AddProperty(new ShaderProperty("_Control", ShaderPropertyType.Texture, default, "black"));
+        for (int i = 0; i < 3; i++)
+        {
+            terrain.AddProperty(new ShaderProperty("_Splat" + i, ShaderPropertyType.Texture));
+            terrain.AddProperty(new ShaderProperty("_Tint" + i, ShaderPropertyType.Color, Vector4.One));
+        }
+        terrain.AddProperty(new ShaderProperty("_SplatTiling", ShaderPropertyType.Vector, Vector4.One));
+        yield return terrain;
+
         var unlit = new Shader(Shader.UnlitName);
         AddSurfaceProperties(unlit);
         yield return unlit;

@@ -28,6 +28,8 @@ public class EnemySoundsTests
         ["jester cry 1"] = (() => EnemySounds.JesterCries[0], true, 0.4f),
         ["jester cry 2"] = (() => EnemySounds.JesterCries[1], true, 0.4f),
         ["jester laugh"] = (() => EnemySounds.JesterLaugh, false, 0.5f),
+        ["jester bang"] = (() => EnemySounds.JesterBangs[0], false, 0.5f),
+        ["dissolve"] = (() => EnemySounds.Dissolve, false, 0.4f),
     };
 
     public static TheoryData<string> Names => new(Clips.Keys);
@@ -51,11 +53,11 @@ public class EnemySoundsTests
     }
 
     [Fact]
-    public void Jumpscare_screams_last_the_two_seconds_of_the_view_and_step_takes_differ()
+    public void Jumpscare_screams_last_the_two_seconds_of_the_view_and_the_takes_of_a_step_or_a_bang_differ()
     {
         foreach (var scream in new[] { EnemySounds.InvaderScream, EnemySounds.FriendScream, EnemySounds.ShadowScream, EnemySounds.JesterScream })
             Assert.True(scream.Length >= 2f, $"{scream.Name} is {scream.Length} s");
-        foreach (var steps in new[] { EnemySounds.InvaderFootsteps, EnemySounds.FriendFootsteps, EnemySounds.ShadowFootsteps, EnemySounds.JesterFootsteps })
+        foreach (var steps in new[] { EnemySounds.InvaderFootsteps, EnemySounds.FriendFootsteps, EnemySounds.ShadowFootsteps, EnemySounds.JesterFootsteps, EnemySounds.JesterBangs })
         {
             Assert.Equal(GameSounds.FootstepVariants, steps.Count);
             for (int i = 1; i < steps.Count; i++) Assert.NotEqual(steps[0].Data.ToArray(), steps[i].Data.ToArray());

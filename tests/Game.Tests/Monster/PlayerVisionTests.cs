@@ -164,15 +164,30 @@ public sealed class MonsterPresenceTests
         Assert.False(f.Presence.IsDissolving || f.Presence.HasDissolved);
     }
 
-    [Fact]
-    public void A_zero_length_dissolve_completes_at_once_and_the_sound_plays_where_the_presence_stands()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    public void A_dissolve_of_no_length_completes_at_once_and_the_sound_plays_where_the_presence_stands(float duration)
     {
         var sound = AudioClip.Create("Fade Away", new float[4410], 1, 44100);
-        using var f = new VisionFixture(p => { p.dissolveDuration = 0f; p.dissolveSound = sound; });
+        using var f = new VisionFixture(p => { p.dissolveDuration = duration; p.dissolveSound = sound; });
         f.Presence.StartDissolving();
-        f.T.Step();
         Assert.True(f.Presence.HasDissolved);
+        Assert.False(f.Monster.ActiveSelf);
+        Assert.Equal(0f, f.Alpha, 3);
+        f.T.Step();
         Assert.NotNull(f.T.Find<AudioSource>());
+    }
+
+    [Fact]
+    public void A_debug_respawn_of_no_length_is_watchable_again_at_once()
+    {
+        using var f = new VisionFixture(p => { p.debugAutoRespawn = true; p.debugRespawnFadeDuration = 0f; });
+        f.Presence.DissolveInstant();
+        f.Presence.StartRespawn();
+        Assert.False(f.Presence.HasDissolved || f.Presence.IsRespawning);
+        Assert.Equal(0.9f, f.Alpha, 2);
     }
 
     [Fact]

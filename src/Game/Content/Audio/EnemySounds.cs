@@ -10,14 +10,16 @@ namespace HollowHours.Content;
 /// </summary>
 public static class EnemySounds
 {
-    private static AudioClip[]? _invaderSteps, _friendSteps, _shadowSteps, _jesterSteps, _jesterCries;
+    private static AudioClip[]? _invaderSteps, _friendSteps, _shadowSteps, _jesterSteps, _jesterCries, _jesterBangs;
+    private static AudioClip? _dissolve;
     private static AudioClip? _invaderBreath, _invaderScream, _invaderSting, _friendBreath, _friendScream, _friendGiggle, _friendSpotted, _friendHum;
     private static AudioClip? _shadowBreath, _shadowScream, _shadowWhisper, _jesterBreath, _jesterScream, _jesterLaugh;
 
     [ResetStatics]
     private static void ResetStatics()
     {
-        _invaderSteps = _friendSteps = _shadowSteps = _jesterSteps = _jesterCries = null;
+        _invaderSteps = _friendSteps = _shadowSteps = _jesterSteps = _jesterCries = _jesterBangs = null;
+        _dissolve = null;
         _invaderBreath = _invaderScream = _invaderSting = _friendBreath = _friendScream = _friendGiggle = _friendSpotted = _friendHum = null;
         _shadowBreath = _shadowScream = _shadowWhisper = _jesterBreath = _jesterScream = _jesterLaugh = null;
     }
@@ -65,6 +67,10 @@ public static class EnemySounds
         ToClip("Jester Cry 1", MakeCry(8400, 430f, 4.2f)),
         ToClip("Jester Cry 2", MakeCry(8410, 300f, 5.0f)),
     };
+    /// <summary>Fists pounding on a door, three takes of a flurry of blows.</summary>
+    public static IReadOnlyList<AudioClip> JesterBangs => _jesterBangs ??= Variants("Jester Bang", 8600, MakeBang);
+    /// <summary>A figure coming apart into nothing: a breath drawn backward and a hiss that thins away.</summary>
+    public static AudioClip Dissolve => _dissolve ??= ToClip("Enemy Dissolve", MakeDissolve(9100));
     /// <summary>A long descending laugh.</summary>
     public static AudioClip JesterLaugh => _jesterLaugh ??= ToClip("Jester Laugh", MakeLaugh(8500));
 
@@ -410,6 +416,35 @@ public static class EnemySounds
         Add(s, Thump(0.15f, 120 + 20 * k, 70, 0.025f), 0.6f);
         Add(s, Bells(0.4f, seed + 70, 8f), 0.5f, 0.02f);
         Fade(s, 0, 0.06f);
+        return Normalize(s, 0.6f);
+    }
+
+    private static float[] MakeBang(int seed)
+    {
+        var s = Silence(1.4f);
+        int blows = 3 + (int)(Random01(seed, 0) * 3f);
+        float at = 0.01f;
+        for (int i = 0; i < blows && at < 1.05f; i++)
+        {
+            float k = Random01(seed, i + 1);
+            Add(s, Thump(0.4f, 130 + 30 * k, 60, 0.07f), 1f - 0.1f * i, at);
+            Add(s, Resonate(NoiseBurst(0.3f, seed + i, 0.0008f, 0.035f, 60, 3000), 190 + 40 * k, 2.5f), 1.2f, at);
+            // The door rattles in its frame after each blow.
+            Add(s, Resonate(Crackle(0.12f, seed + 20 + i, 300f), 1800f, 6f), 0.4f, at + 0.02f);
+            at += 0.16f + 0.1f * Random01(seed, i + 10);
+        }
+        return Normalize(Fade(LowPass(s, 5000), 0f, 0.1f), 0.9f);
+    }
+
+    private static float[] MakeDissolve(int seed)
+    {
+        const float seconds = 1.8f;
+        var s = Silence(seconds);
+        // A swell of breath toward the end, under a hiss that climbs and thins.
+        Add(s, Shape(FilteredNoise(seconds, seed, 300, 2500), x => x * x * (1f - Ramp(x, 0.85f, 1f))), 0.8f);
+        Add(s, Shape(Resonate(FilteredNoise(seconds, seed + 1, 2000, 9000), 5000f, 2f), x => MathF.Sin(x * MathF.PI) * (1f - x * 0.5f)), 0.5f);
+        Add(s, Shape(MakeWhisper(seed + 2, seconds - 0.3f), x => 1f - x), 0.3f);
+        Fade(s, 0.05f, 0.15f);
         return Normalize(s, 0.6f);
     }
 

@@ -5,7 +5,7 @@ namespace HollowHours.Content;
 /// <summary>
 /// One enemy's figure as its builder leaves it: the root object (the enemy's own object, where its AI, agent and
 /// collider go), the rig with its animator and playback component, the three clips, the skinned mesh and its
-/// renderer, the head and a look-at on it (switched off), the jumpscare view (a camera with a listener in front
+/// renderer, the dissolve fade, the head and a look-at on it (switched off), the jumpscare view (a camera with a listener in front
 /// of the face, switched off), a 3D audio source and the figure's sounds. The figure stands on the root's origin
 /// facing the root's +Z.
 /// </summary>
@@ -38,10 +38,10 @@ public sealed class EnemyBody
     public const string MeshObjectName = "Body";
 
     internal EnemyBody(SceneObject root, Rig rig, Animator animator, AnimationPlayer player, SkinnedMesh skin, MeshRenderer renderer,
-        LookAtConstraint lookAt, SceneObject jumpscareCamera, AudioSource audioSource, EnemyBodySounds sounds,
+        LookAtConstraint lookAt, ShadowDissolveController dissolve, SceneObject jumpscareCamera, AudioSource audioSource, EnemyBodySounds sounds,
         AnimationClip idle, AnimationClip walk, AnimationClip jumpscare, float height)
     {
-        Root = root; Rig = rig; Animator = animator; Player = player; Skin = skin; Renderer = renderer; LookAt = lookAt;
+        Root = root; Rig = rig; Animator = animator; Player = player; Skin = skin; Renderer = renderer; LookAt = lookAt; Dissolve = dissolve;
         JumpscareCamera = jumpscareCamera; AudioSource = audioSource; Sounds = sounds;
         IdleClip = idle; WalkClip = walk; JumpscareClip = jumpscare; Height = height;
         Head = rig.Find(HeadBone)!;
@@ -63,6 +63,8 @@ public sealed class EnemyBody
     public Transform Head { get; }
     /// <summary>A look-at on the head toward the player, switched off; the AI sets its target and switches it on while it sees the player.</summary>
     public LookAtConstraint LookAt { get; }
+    /// <summary>The dissolve fade on the root, driving the renderer's material copies; the figure starts whole.</summary>
+    public ShadowDissolveController Dissolve { get; }
     /// <summary>The jumpscare view: a camera and an audio listener close in front of the face, switched off.</summary>
     public SceneObject JumpscareCamera { get; }
     /// <summary>A 3D source on the root for the figure's footsteps and voice.</summary>

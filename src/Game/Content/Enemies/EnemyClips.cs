@@ -20,6 +20,12 @@ internal sealed class Gait
     public float HeadTilt;
     /// <summary>Head pitched down (degrees) at rest, a gaunt figure's stoop.</summary>
     public float Stoop;
+    /// <summary>The back bent forward at rest (degrees), shared between the spine and the chest.</summary>
+    public float Hunch;
+    /// <summary>Knees bent at rest (degrees at the hip; twice that at the knee).</summary>
+    public float KneeBend;
+    /// <summary>Metres from hip to ankle; set from the skeleton, so bent knees lower the hips by the right amount.</summary>
+    public float LegLength = 0.9f;
     /// <summary>Seconds of one breath in the idle.</summary>
     public float IdleCycle = 4f;
     public float Breath = 2.5f;
@@ -70,6 +76,18 @@ internal static class EnemyClips
         p.Turn(EnemyBody.NeckBone, g.Stoop * 0.5f);
         p.Turn(EnemyBody.HeadBone, g.Stoop * 0.5f, 0f, g.HeadTilt);
         p.Both(EnemyBody.LeftShinBone, EnemyBody.RightShinBone, 2f);
+        p.Turn(EnemyBody.SpineBone, g.Hunch * 0.5f);
+        p.Turn(EnemyBody.ChestBone, g.Hunch * 0.5f);
+        // The arms hang plumb from a bent back, the head comes up to look ahead.
+        p.Both(EnemyBody.LeftArmBone, EnemyBody.RightArmBone, -g.Hunch * 0.8f);
+        p.Turn(EnemyBody.NeckBone, -g.Hunch * 0.6f);
+        if (g.KneeBend > 0f)
+        {
+            p.Both(EnemyBody.LeftLegBone, EnemyBody.RightLegBone, -g.KneeBend);
+            p.Both(EnemyBody.LeftShinBone, EnemyBody.RightShinBone, g.KneeBend * 2f);
+            p.Both(EnemyBody.LeftFootBone, EnemyBody.RightFootBone, -g.KneeBend);
+            p.Shift(0f, -g.LegLength * (1f - MathF.Cos(g.KneeBend * MathUtil.Deg2Rad)), 0f);
+        }
         return p;
     }
 

@@ -15,11 +15,23 @@ internal sealed class FigureKind
     /// <summary>Metres from the face to the jumpscare view at the height of the lunge.</summary>
     public float ViewDistance { get; init; } = 0.55f;
     public float ViewFieldOfView { get; init; } = 62f;
+    /// <summary>Metres above the head joint, along the neck, that the view looks at: the eyes.</summary>
+    public float ViewAim { get; init; } = 0.12f;
 
     private AnimationClip? _idle, _walk, _jumpscare;
-    public AnimationClip Idle => _idle ??= EnemyClips.Idle(Name, Gait, Skeleton.At(EnemyBody.HipsBone));
-    public AnimationClip Walk => _walk ??= EnemyClips.Walk(Name, Gait, Skeleton.At(EnemyBody.HipsBone));
-    public AnimationClip Jumpscare => _jumpscare ??= EnemyClips.Jumpscare(Name, Gait, Skeleton.At(EnemyBody.HipsBone));
+
+    /// <summary>The gait with the leg length of this skeleton.</summary>
+    public Gait LegsMeasured
+    {
+        get
+        {
+            Gait.LegLength = Skeleton.At(EnemyBody.LeftLegBone).Y - Skeleton.At(EnemyBody.LeftFootBone).Y;
+            return Gait;
+        }
+    }
+    public AnimationClip Idle => _idle ??= EnemyClips.Idle(Name, LegsMeasured, Skeleton.At(EnemyBody.HipsBone));
+    public AnimationClip Walk => _walk ??= EnemyClips.Walk(Name, LegsMeasured, Skeleton.At(EnemyBody.HipsBone));
+    public AnimationClip Jumpscare => _jumpscare ??= EnemyClips.Jumpscare(Name, LegsMeasured, Skeleton.At(EnemyBody.HipsBone));
 
     private EnemyBodySounds? _sounds;
     public EnemyBodySounds SoundSet => _sounds ??= Sounds();
@@ -72,8 +84,13 @@ internal static class EnemyFigures
         voice.RolloffMode = AudioRolloffMode.Logarithmic;
         voice.PlayOnAwake = false;
 
+        // The fade drives the renderer's own copies of the materials.
+        var dissolve = root.AddComponent<ShadowDissolveController>();
+        dissolve.targetRenderer = renderer;
+        dissolve.RefreshMaterials();
+
         player.Play(kind.Idle);
-        var body = new EnemyBody(root, rig, animator, player, skin, renderer, look, view, voice, kind.SoundSet,
+        var body = new EnemyBody(root, rig, animator, player, skin, renderer, look, dissolve, view, voice, kind.SoundSet,
             kind.Idle, kind.Walk, kind.Jumpscare, kind.Height);
         return body;
     }
@@ -81,11 +98,10 @@ internal static class EnemyFigures
     /// <summary>A camera in front of where the face is at the height of the lunge, looking into it, with a listener; switched off.</summary>
     private static SceneObject JumpscareView(FigureKind kind, Transform root)
     {
-        var pose = EnemyClips.JumpscarePose(kind.Gait, EnemyClips.JumpscarePeakTime);
+        var pose = EnemyClips.JumpscarePose(kind.LegsMeasured, EnemyClips.JumpscarePeakTime);
         var head = kind.Skeleton.WorldPosition(EnemyBody.HeadBone, pose);
         var neck = kind.Skeleton.WorldPosition(EnemyBody.NeckBone, pose);
-        // The face's middle: a little above the head joint, toward the view.
-        var face = head + Vector3.Normalize(head - neck) * 0.08f;
+        var face = head + Vector3.Normalize(head - neck) * kind.ViewAim;
         var view = new SceneObject(EnemyBody.JumpscareViewName, root);
         view.Transform.LocalPosition = face + new Vector3(0f, 0.02f, kind.ViewDistance);
         view.Transform.LocalRotation = MathUtil.LookRotation(face - view.Transform.LocalPosition, Vector3.UnitY);

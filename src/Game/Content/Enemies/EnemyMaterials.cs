@@ -15,9 +15,9 @@ public static class EnemyMaterials
     public const string DissolveEdgeColor = "_EdgeColor";
 
     /// <summary>Sallow skin over rags and dark cloth: the invader.</summary>
-    public static Material InvaderCloth => Shared("Enemy Invader Cloth", () => Make(Color.White, HouseTextures.Fabric(seed: 91), 0.1f, new Color(1f, 0.35f, 0.1f)));
-    public static Material InvaderSkin => Shared("Enemy Invader Skin", () => Make(Color.White, PropTextures.Flesh(seed: 93), 0.35f, new Color(1f, 0.35f, 0.1f)));
-    /// <summary>The invader's eyes and teeth: wet, with a faint glint of their own so they catch in the dark.</summary>
+    public static Material InvaderCloth => Shared("Enemy Invader Cloth", () => Make(Color.White, HouseTextures.Fabric(seed: 91), 0.05f, new Color(1f, 0.35f, 0.1f)));
+    public static Material InvaderSkin => Shared("Enemy Invader Skin", () => Make(Color.White, EnemyTextures.SickSkin(seed: 93), 0.35f, new Color(1f, 0.35f, 0.1f)));
+    /// <summary>The invader's eyes: wet, with a faint glint of their own so they catch in the dark.</summary>
     public static Material InvaderEyes => Shared("Enemy Invader Eyes", () => Glow(Make(Color.White, null, 0.95f, new Color(1f, 0.35f, 0.1f)), new Color(0.09f, 0.07f, 0.03f)));
     /// <summary>The doll's cloth dress.</summary>
     public static Material FriendCloth => Shared("Enemy Friend Cloth", () => Make(Color.White, HouseTextures.Fabric(seed: 95), 0.05f, new Color(0.9f, 0.9f, 1f)));
@@ -26,7 +26,7 @@ public static class EnemyMaterials
     /// <summary>Black glossy buttons, thread and the like.</summary>
     public static Material Gloss => Shared("Enemy Gloss", () => Make(Color.White, null, 0.9f, new Color(1f, 1f, 1f)));
     /// <summary>The shadow: all but black, a dull smoke with a faint sheen.</summary>
-    public static Material Shadow => Shared("Enemy Shadow", () => Make(new Color(0.05f, 0.05f, 0.06f), HouseTextures.Stain(seed: 99), 0.2f, new Color(0.25f, 0.3f, 0.6f)));
+    public static Material Shadow => Shared("Enemy Shadow", () => Make(new Color(0.06f, 0.06f, 0.07f), EnemyTextures.Smoke(seed: 99), 0.05f, new Color(0.25f, 0.3f, 0.6f)));
     public static Material JesterMotley => Shared("Enemy Jester Motley", () => Make(Color.White, HouseTextures.Fabric(seed: 43), 0.15f, new Color(0.9f, 0.15f, 0.2f)));
     public static Material JesterMask => Shared("Enemy Jester Mask", () => Make(Color.White, PropTextures.Porcelain(seed: 45), 0.7f, new Color(0.9f, 0.15f, 0.2f)));
     public static Material JesterBells => Shared("Enemy Jester Bells", () => Make(new Color(0.82f, 0.64f, 0.32f), PropTextures.PaintedMetal(seed: 9), 0.8f, new Color(0.9f, 0.15f, 0.2f)));

@@ -8,7 +8,7 @@ namespace HollowHours.Content;
 /// The invader: a starved man two metres tall, stooped, in the rags of dark trousers and an open shirt hanging
 /// off a ribcage, arms too long with clawed fingers, a long hairless skull with sunken eyes that catch the light
 /// and a jaw hanging open. It stalks with its head forward, twitches when it stands. Sub-meshes: 0 cloth, 1 skin,
-/// 2 eyes and teeth.
+/// 2 the eyes.
 /// </summary>
 public static class InvaderBody
 {
@@ -17,13 +17,13 @@ public static class InvaderBody
     [ResetStatics]
     private static void ResetStatics() => _kind = null;
 
-    private static readonly Proportions Shape = new(HipHeight: 1.0f, Spine: 0.22f, Chest: 0.28f, Neck: 0.11f, Shoulder: 0.2f,
+    private static readonly Proportions Shape = new(HipHeight: 1.0f, Spine: 0.22f, Chest: 0.28f, Neck: 0.11f, Shoulder: 0.18f,
         UpperArm: 0.36f, Forearm: 0.35f, HipWidth: 0.095f, Thigh: 0.46f, Shin: 0.45f);
 
     private static readonly Color Skin = new(0.74f, 0.7f, 0.6f);
     private static readonly Color Bruise = new(0.45f, 0.4f, 0.42f);
     private static readonly Color Cloth = new(0.2f, 0.18f, 0.16f);
-    private static readonly Color Shirt = new(0.45f, 0.42f, 0.36f);
+    private static readonly Color Shirt = new(0.3f, 0.28f, 0.24f);
     private static readonly Color Socket = new(0.08f, 0.05f, 0.05f);
 
     /// <summary>A new invader under <paramref name="parent"/>, standing at its origin facing +Z, idling.</summary>
@@ -40,7 +40,7 @@ public static class InvaderBody
         Gait = new Gait
         {
             WalkCycle = 1.05f, Stride = 30f, Knee = 50f, ArmSwing = 14f, Elbow = 16f, Bob = 0.045f, Sway = 4f, Lean = 10f,
-            ArmsOut = 7f, Stoop = 16f, Breath = 3f, IdleCycle = 4.4f, Twitch = 28f, Lunge = 0.6f, LungeDrop = 0.42f,
+            ArmsOut = 7f, Stoop = 10f, Hunch = 14f, KneeBend = 7f, Breath = 3f, IdleCycle = 4.4f, Twitch = 28f, Lunge = 0.6f, LungeDrop = 0.42f,
         },
         Sounds = () => new EnemyBodySounds
         {
@@ -50,6 +50,7 @@ public static class InvaderBody
             Detected = EnemySounds.InvaderSting,
         },
         ViewDistance = 0.5f,
+        ViewAim = 0.17f,
     };
 
     private static SkinnedMeshData BuildMesh(Skeleton s)
@@ -71,8 +72,17 @@ public static class InvaderBody
         // The shirt hangs from the shoulders to the belly, open at the front: a lathe with its front cut away.
         int shirt = b.VertexCount;
         f.Cut(p => p.Y > chestY + 0.05f ? EnemyBody.ChestBone : EnemyBody.SpineBone)
-            .Lathe(new[] { P(0.17f, spineY + 0.02f), P(0.165f, chestY), P(0.19f, chestY + 0.18f), P(0.2f, neckY - 0.05f), P(0.12f, neckY + 0.01f), P(0.07f, neckY + 0.03f) },
-                22, Shirt, Matrix4x4.CreateScale(1.04f, 1f, 0.78f));
+            .Lathe(new[] { P(0.152f, spineY + 0.02f), P(0.15f, chestY), P(0.172f, chestY + 0.16f), P(0.18f, neckY - 0.05f), P(0.11f, neckY + 0.005f), P(0.065f, neckY + 0.025f) },
+                26, Shirt, Matrix4x4.CreateScale(1.0f, 1f, 0.8f));
+        // Torn open down the front: the front panel is tucked away inside the body, the hem ripped into rags.
+        b.Warp(shirt, (p, n) =>
+        {
+            float a = MathF.Atan2(p.X, p.Z);
+            float hem = p.Y < spineY + 0.2f ? MathF.Max(0f, MathF.Sin(a * 7f + 1.3f)) * 0.07f * MathUtil.Clamp01((spineY + 0.2f - p.Y) / 0.18f) : 0f;
+            var q = p + new Vector3(0f, hem, 0f);
+            bool front = MathF.Abs(a) < 0.5f + 0.25f * MathUtil.Clamp01((neckY - p.Y) / 0.4f) && p.Y < neckY - 0.02f;
+            return front ? new Vector3(q.X * 0.7f, q.Y, q.Z * 0.7f) : q;
+        });
         b.Paint(shirt, (p, n) =>
         {
             // Filth gathered at the hem and under the arms.
@@ -84,7 +94,7 @@ public static class InvaderBody
         {
             string arm = Side(side, EnemyBody.LeftArmBone, EnemyBody.RightArmBone);
             var sh = s.At(arm);
-            f.On(arm).Lathe(new[] { P(0.065f, sh.Y - 0.2f), P(0.07f, sh.Y - 0.1f), P(0.075f, sh.Y), P(0.05f, sh.Y + 0.06f), P(0f, sh.Y + 0.07f) }, 12, Shirt,
+            f.On(arm).Lathe(new[] { P(0.045f, sh.Y - 0.16f), P(0.05f, sh.Y - 0.08f), P(0.055f, sh.Y), P(0.04f, sh.Y + 0.05f), P(0f, sh.Y + 0.06f) }, 12, Shirt,
                 Matrix4x4.CreateTranslation(sh.X, 0f, sh.Z));
         }
 
@@ -137,33 +147,37 @@ public static class InvaderBody
         int head = b.VertexCount;
         float hy = headY + 0.02f;
         f.On(EnemyBody.HeadBone).Lathe(new[] { P(0f, hy - 0.02f), P(0.05f, hy), P(0.075f, hy + 0.06f), P(0.078f, hy + 0.11f), P(0.098f, hy + 0.17f), P(0.104f, hy + 0.23f), P(0.09f, hy + 0.29f), P(0.05f, hy + 0.325f), P(0f, hy + 0.335f) },
-            22, Skin, Matrix4x4.CreateScale(0.9f, 0.94f, 1.08f) * Matrix4x4.CreateTranslation(0f, hy * 0.06f, 0.012f));
+            32, Skin, Matrix4x4.CreateScale(0.9f, 0.94f, 1.08f) * Matrix4x4.CreateTranslation(0f, hy * 0.06f, 0.012f));
+        // Cheeks fallen in under the cheekbones, temples sunk: the skull shows through.
+        b.Warp(head, (p, n) =>
+        {
+            float side = MathUtil.Clamp01((MathF.Abs(p.X) - 0.03f) / 0.04f) * MathUtil.Clamp01(p.Z / 0.04f);
+            float cheek = side * Band(p.Y, hy + 0.06f, hy + 0.14f);
+            float temple = MathUtil.Clamp01((MathF.Abs(p.X) - 0.06f) / 0.03f) * Band(p.Y, hy + 0.18f, hy + 0.26f);
+            return p - n * (cheek * 0.016f + temple * 0.008f);
+        });
         b.Paint(head, (p, n) =>
         {
-            // Shadowed hollows under the cheekbones and at the temples.
-            float hollow = MathF.Abs(p.X) > 0.05f && p.Y > hy + 0.06f && p.Y < hy + 0.15f && p.Z > 0.02f ? 0.5f : 0f;
-            return Color.Lerp(Color.White, Bruise, hollow);
+            float side = MathUtil.Clamp01((MathF.Abs(p.X) - 0.03f) / 0.04f) * MathUtil.Clamp01(p.Z / 0.04f);
+            return Color.Lerp(Color.White, Bruise, side * Band(p.Y, hy + 0.05f, hy + 0.15f) * 0.7f);
         });
         // Brow ridge, cheekbones.
-        f.On(EnemyBody.HeadBone).Tube(new[] { new Vector3(-0.075f, hy + 0.205f, 0.085f), new Vector3(0f, hy + 0.215f, 0.112f), new Vector3(0.075f, hy + 0.205f, 0.085f) }, 0.017f, 8, Skin);
+        f.On(EnemyBody.HeadBone).Tube(new[] { new Vector3(-0.072f, hy + 0.2f, 0.08f), new Vector3(-0.035f, hy + 0.212f, 0.1f), new Vector3(0f, hy + 0.206f, 0.106f), new Vector3(0.035f, hy + 0.212f, 0.1f), new Vector3(0.072f, hy + 0.2f, 0.08f) }, 0.011f, 8, Skin);
         for (int side = -1; side <= 1; side += 2)
         {
             Ball(f, EnemyBody.HeadBone, new Vector3(side * 0.07f, hy + 0.155f, 0.072f), new Vector3(0.04f, 0.03f, 0.04f), Skin);
             // Sunken sockets.
-            Ball(f, EnemyBody.HeadBone, new Vector3(side * 0.038f, hy + 0.18f, 0.098f), new Vector3(0.042f, 0.034f, 0.03f), Socket);
+            Ball(f, EnemyBody.HeadBone, new Vector3(side * 0.038f, hy + 0.18f, 0.104f), new Vector3(0.042f, 0.034f, 0.03f), Socket);
             Ball(f, EnemyBody.HeadBone, new Vector3(side * 0.034f, hy + 0.13f, 0.112f), new Vector3(0.01f, 0.02f, 0.01f), Socket);
             // Ears, small and flat against the skull.
-            Ball(f, EnemyBody.HeadBone, new Vector3(side * 0.09f, hy + 0.17f, 0.0f), new Vector3(0.012f, 0.05f, 0.03f), Bruise);
+            Ball(f, EnemyBody.HeadBone, new Vector3(side * 0.086f, hy + 0.17f, -0.005f), new Vector3(0.008f, 0.045f, 0.024f), Bruise);
         }
         // The open mouth: a dark hole and the lower jaw dropped below it.
         Ball(f, EnemyBody.HeadBone, new Vector3(0f, hy + 0.07f, 0.085f), new Vector3(0.06f, 0.07f, 0.04f), Socket);
         f.On(EnemyBody.HeadBone).Tube(new[] { new Vector3(-0.06f, hy + 0.08f, 0.05f), new Vector3(-0.035f, hy + 0.025f, 0.085f), new Vector3(0f, hy + 0.015f, 0.098f), new Vector3(0.035f, hy + 0.025f, 0.085f), new Vector3(0.06f, hy + 0.08f, 0.05f) },
             0.017f, 8, Skin);
 
-        // ---- eyes and teeth ----
-        b.Slot(2);
-        for (int side = -1; side <= 1; side += 2)
-            Ball(f, EnemyBody.HeadBone, new Vector3(side * 0.036f, hy + 0.178f, 0.106f), new Vector3(0.014f, 0.012f, 0.008f), new Color(0.9f, 0.85f, 0.6f));
+        // Long yellowed teeth in both jaws.
         for (int i = 0; i < 7; i++)
         {
             float x = (i - 3) * 0.014f;
@@ -171,9 +185,20 @@ public static class InvaderBody
             f.On(EnemyBody.HeadBone).Box(new Vector3(x + 0.006f, hy + 0.038f + MathF.Abs(x) * 0.3f, 0.1f - MathF.Abs(x) * 0.35f), new Vector3(0.009f, 0.018f, 0.006f), new Color(0.6f, 0.55f, 0.38f));
         }
 
+        // ---- eyes ----
+        b.Slot(2);
+        for (int side = -1; side <= 1; side += 2)
+            Ball(f, EnemyBody.HeadBone, new Vector3(side * 0.037f, hy + 0.177f, 0.114f), new Vector3(0.014f, 0.012f, 0.01f), new Color(0.9f, 0.85f, 0.6f));
         var data = f.Build("Invader");
         AddDuck(data, s, depth: 0.3f);
         return data;
+    }
+
+    // 1 inside a..b, easing to 0 over a quarter of its width at each end.
+    private static float Band(float y, float a, float b)
+    {
+        float w = (b - a) * 0.25f;
+        return MathUtil.Clamp01((y - a) / w) * MathUtil.Clamp01((b - y) / w);
     }
 
     /// <summary>

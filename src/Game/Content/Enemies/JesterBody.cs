@@ -5,11 +5,11 @@ using static HollowHours.Content.BodyParts;
 namespace HollowHours.Content;
 
 /// <summary>
-/// The jester: a gaunt clown 2.05 m tall in red and violet motley halves, swapped above the waist, diamonds down
+/// The jester: a gaunt clown 2.05 m tall in red and violet motley halves, swapped above the waist, pompoms down
 /// the front; a ruff of pale puffs at the neck; arms that hang past its knees to long-fingered white gloves; a
-/// chalk-white mask with black hollow eyes, a pin of red in each, and a grin too wide full of teeth; a three-horned
-/// hat with a bell on every horn and on the tips of its curled shoes. It lopes, loose-limbed, and rocks when it
-/// stands. Sub-meshes: 0 the cloth, 1 the mask and gloves, 2 the bells.
+/// chalk-white mask with black hollow eyes, a pin of red in each, a red nose, high painted brows and a grin too
+/// wide full of teeth; a three-horned hat with a bell on every horn and on the tips of its curled shoes. It lopes,
+/// loose-limbed, and rocks when it stands. Sub-meshes: 0 the cloth, 1 the mask and gloves, 2 the bells.
 /// </summary>
 public static class JesterBody
 {
@@ -41,7 +41,7 @@ public static class JesterBody
         Gait = new Gait
         {
             WalkCycle = 0.95f, Stride = 34f, Knee = 55f, ArmSwing = 26f, Elbow = 18f, Bob = 0.06f, Sway = 6f, Lean = 8f,
-            ArmsOut = 9f, HeadTilt = -9f, Stoop = 6f, Breath = 2.5f, IdleCycle = 3.6f, Rock = 6f, Twitch = 14f, Lope = 16f,
+            ArmsOut = 9f, HeadTilt = -12f, Stoop = 4f, Hunch = 8f, KneeBend = 9f, Breath = 2.5f, IdleCycle = 3.6f, Rock = 6f, Twitch = 14f, Lope = 16f,
             JumpscareLength = 2.5f, Lunge = 0.6f, LungeDrop = 0.38f,
         },
         Sounds = () => new EnemyBodySounds
@@ -52,7 +52,8 @@ public static class JesterBody
             Cries = EnemySounds.JesterCries,
             Laugh = EnemySounds.JesterLaugh,
         },
-        ViewDistance = 0.5f,
+        ViewDistance = 0.55f,
+        ViewAim = 0.2f,
     };
 
     private static SkinnedMeshData BuildMesh(Skeleton s)
@@ -82,9 +83,9 @@ public static class JesterBody
             Foot(f, side, length: 0.26f, width: 0.09f, height: 0.07f, Color.White, pointed: 0.16f);
         }
         // The hat: a band round the head and three horns drooping outward and back.
-        float band = headY + 0.24f;
+        float band = headY + 0.29f;
         f.On(EnemyBody.HeadBone).Lathe(Circle(0.118f, band, 0.025f, 12), 18);
-        f.On(EnemyBody.HeadBone).Lathe(new[] { P(0.11f, band - 0.01f), P(0.12f, band + 0.03f), P(0.09f, band + 0.08f), P(0.04f, band + 0.1f), P(0f, band + 0.105f) }, 18);
+        f.On(EnemyBody.HeadBone).Lathe(new[] { P(0.115f, band - 0.01f), P(0.128f, band + 0.035f), P(0.118f, band + 0.09f), P(0.08f, band + 0.135f), P(0f, band + 0.15f) }, 18);
         f.On(EnemyBody.HeadBone).Tube(new[] { new Vector3(-0.05f, band + 0.04f, 0f), new Vector3(-0.2f, band + 0.19f, 0f), new Vector3(-0.34f, band + 0.15f, 0f), new Vector3(-0.4f, band + 0.01f, 0f) }, 0.07f, 12, endRadius: 0.012f);
         f.On(EnemyBody.HeadBone).Tube(new[] { new Vector3(0.05f, band + 0.04f, 0f), new Vector3(0.2f, band + 0.19f, 0f), new Vector3(0.34f, band + 0.15f, 0f), new Vector3(0.4f, band + 0.01f, 0f) }, 0.07f, 12, endRadius: 0.012f);
         f.On(EnemyBody.HeadBone).Tube(new[] { new Vector3(0f, band + 0.06f, -0.04f), new Vector3(0f, band + 0.25f, -0.12f), new Vector3(0f, band + 0.23f, -0.26f), new Vector3(0f, band + 0.11f, -0.32f) }, 0.07f, 12, endRadius: 0.012f);
@@ -94,11 +95,9 @@ public static class JesterBody
             bool left = p.X < 0f;
             if (p.Y > waist && p.Y < band - 0.04f) left = !left;
             if (p.Y > band - 0.04f && MathF.Abs(p.X) < 0.06f) left = true;
-            float dx = MathF.Abs(p.X) / 0.07f, dy = MathF.Abs(((p.Y - waist + 0.02f) % 0.16f + 0.16f) % 0.16f - 0.08f) / 0.08f;
-            bool diamond = p.Z > 0.05f && p.Y > waist - 0.02f && p.Y < neckY - 0.1f && dx + dy < 1f;
-            // Filth creeping up from the shoes and down from the hands.
+                // Filth creeping up from the shoes and down from the hands.
             float grime = MathUtil.Clamp01(1f - p.Y / 0.25f) * 0.5f;
-            var c = diamond ? Ruff * 0.9f : left ? Red : Violet;
+            var c = left ? Red : Violet;
             return Color.Lerp(c, new Color(0.12f, 0.1f, 0.08f), grime);
         });
         // The ruff: two rings of pale puffs round the neck, pleated.
@@ -112,6 +111,14 @@ public static class JesterBody
                 b.Add(Mesh.Sphere(0.06f, 10, 6), Matrix4x4.CreateScale(1f, 0.55f, 1f) * Matrix4x4.CreateTranslation(MathF.Sin(a) * r, neckY - 0.02f + ring * 0.035f, MathF.Cos(a) * r * 0.82f), Ruff);
             }
         b.Paint(ruff, (p, n) => Color.White);
+        // Pompoms down the front of the tunic.
+        for (int i = 0; i < 3; i++)
+        {
+            float y = waist + 0.06f + i * 0.13f;
+            string bone = y < chestY + 0.05f ? EnemyBody.SpineBone : EnemyBody.ChestBone;
+            float z = (y < chestY + 0.05f ? 0.11f : 0.135f) + (i == 2 ? 0.015f : 0f);
+            f.On(bone).Add(Mesh.Sphere(0.028f, 10, 6), Matrix4x4.CreateTranslation(0f, y, z), Ruff);
+        }
 
         // ---- mask and gloves ----
         b.Slot(1);
@@ -131,6 +138,10 @@ public static class JesterBody
             // Painted tear streaks under the eyes.
             f.On(EnemyBody.HeadBone).Tube(new[] { new Vector3(side * 0.05f, hy + 0.205f, 0.1f), new Vector3(side * 0.053f, hy + 0.16f, 0.106f), new Vector3(side * 0.057f, hy + 0.13f, 0.1f) }, 0.005f, 5, Dark, endRadius: 0.002f);
         }
+        // A round red nose and brows painted in high arches, surprised for ever.
+        f.On(EnemyBody.HeadBone).Add(Mesh.Sphere(0.024f, 12, 8), Matrix4x4.CreateTranslation(0f, hy + 0.175f, 0.118f), new Color(0.75f, 0.04f, 0.05f));
+        for (int side = -1; side <= 1; side += 2)
+            f.On(EnemyBody.HeadBone).Tube(new[] { new Vector3(side * 0.02f, hy + 0.25f, 0.106f), new Vector3(side * 0.048f, hy + 0.272f, 0.1f), new Vector3(side * 0.08f, hy + 0.255f, 0.08f) }, 0.0045f, 5, Dark);
         var grin = new Vector3[11];
         for (int i = 0; i < grin.Length; i++)
         {

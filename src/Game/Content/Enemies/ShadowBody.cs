@@ -56,6 +56,9 @@ public static class ShadowBody
         return n / 1.5f;
     }
 
+    // A fixed number in 0..1 for an index: the same wisps on every run.
+    private static float Random(int i) => SoundSynth.Random01(7331, i);
+
     private static SkinnedMeshData BuildMesh(Skeleton s)
     {
         var f = new FigureMesh(s);
@@ -75,7 +78,7 @@ public static class ShadowBody
             float a = MathF.Atan2(p.X, p.Z);
             float tongue = MathF.Pow(MathF.Abs(MathF.Sin(a * 3.5f + 0.7f)), 3f);
             var outward = new Vector3(p.X, 0f, p.Z);
-            var q = p + outward * (low * tongue * 0.5f) + n * Noise(p * 1.3f) * 0.025f;
+            var q = p + outward * (low * tongue * 0.5f) + n * Noise(p * 1.3f) * 0.045f;
             return q with { Y = MathF.Max(q.Y, 0.002f) };
         });
         // The neck and a small smooth head, without a face.
@@ -94,21 +97,43 @@ public static class ShadowBody
             // Legs inside the column, only their feet ever show at the hem.
             Leg(f, side, new[] { P(0f, 0.05f), P(0.045f, 0.06f), P(0.06f, 0.5f), P(0.07f, 0.95f), P(0f, 1.0f) }, Smoke, 0.9f, 10);
         }
-        // Wisps curling up off the shoulders and the crown.
-        for (int i = 0; i < 7; i++)
+        // Thin wisps rising off the shoulders and the back and drifting behind, never off the head.
+        for (int i = 0; i < 6; i++)
         {
-            float a = i / 7f * MathF.Tau + 0.4f;
-            float r = i % 2 == 0 ? 0.14f : 0.07f;
-            float y0 = i % 2 == 0 ? neckY - 0.04f : headY + 0.2f;
-            string bone = i % 2 == 0 ? EnemyBody.ChestBone : EnemyBody.HeadBone;
+            float a = MathF.PI * (0.35f + 0.5f * i / 5f) * (i % 2 == 0 ? 1f : -1f);
+            float r = 0.12f + 0.04f * Random(i);
+            float y0 = chestY + 0.05f + 0.22f * Random(i + 20);
             var from = new Vector3(MathF.Sin(a) * r, y0, MathF.Cos(a) * r * 0.7f);
-            var path = new Vector3[6];
+            var path = new Vector3[7];
             for (int k = 0; k < path.Length; k++)
             {
                 float t = k / (path.Length - 1f);
-                path[k] = from + new Vector3(MathF.Sin(a + t * 2.5f) * 0.06f * t, t * (i % 2 == 0 ? 0.18f + 0.05f * (i % 3) : 0.06f + 0.02f * (i % 3)), MathF.Cos(a * 1.7f + t * 2f) * 0.05f * t);
+                path[k] = from + new Vector3(MathF.Sin(a) * 0.05f * t + MathF.Sin(t * 6f + i) * 0.035f * t, t * (0.16f + 0.1f * Random(i + 40)), -0.05f * t * t + MathF.Cos(t * 5f + i) * 0.02f * t);
             }
-            f.On(bone).Tube(path, 0.022f, 6, Smoke, endRadius: 0.002f);
+            f.On(EnemyBody.ChestBone).Tube(path, 0.026f, 6, Smoke * 0.8f, endRadius: 0.002f);
+        }
+        // Billows of smoke clinging round the shoulders, the flanks and the upper arms, so the outline never settles.
+        for (int i = 0; i < 34; i++)
+        {
+            float y = spineY + (neckY - spineY + 0.02f) * Random(i + 60);
+            float a = (Random(i + 80) * 2f - 1f) * MathF.PI;
+            // Most sit at the sides, where they break the outline.
+            a = MathF.CopySign(MathF.PI * 0.5f, a) + (a - MathF.CopySign(MathF.PI * 0.5f, a)) * 0.45f;
+            float r = 0.14f + 0.03f * (y > chestY + 0.15f ? 1f : 0f);
+            float size = 0.035f + 0.05f * Random(i + 100);
+            var at = new Vector3(MathF.Sin(a) * r, y, MathF.Cos(a) * r * 0.7f);
+            string bone = y < chestY + 0.05f ? EnemyBody.SpineBone : EnemyBody.ChestBone;
+            f.On(bone).Add(Mesh.Sphere(0.5f, 8, 6), Matrix4x4.CreateScale(size, size * 1.3f, size) * Matrix4x4.CreateTranslation(at), Smoke * 0.8f);
+        }
+        for (int side = -1; side <= 1; side += 2)
+        {
+            string arm = Side(side, EnemyBody.LeftArmBone, EnemyBody.RightArmBone);
+            var sh = s.At(arm);
+            for (int i = 0; i < 6; i++)
+            {
+                float size = 0.03f + 0.035f * Random(i + 140 + side * 10);
+                f.On(arm).Add(Mesh.Sphere(0.5f, 8, 6), Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(sh + new Vector3(side * 0.03f * Random(i + 170), -0.05f - 0.05f * i, (Random(i + 190) - 0.5f) * 0.05f)), Smoke * 0.8f);
+            }
         }
         // Darker low down and in the hollows, a faint paler sheen across the shoulders.
         b.Paint(body, (p, n) =>

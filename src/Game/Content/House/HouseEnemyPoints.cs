@@ -51,6 +51,21 @@ public static class HouseEnemyPoints
         new("Stare Kid's Room Window", EnemyPointKind.Stare, new(17.3f, Ground, 3.7f), 270f),
     ];
 
+    /// <summary>The placed points of one kind under <paramref name="house"/>'s group, in table order; empty without the group.</summary>
+    public static Transform[] Placed(Transform house, EnemyPointKind kind)
+    {
+        var group = house.Find(GroupName);
+        if (group is null) return Array.Empty<Transform>();
+        var found = new List<Transform>();
+        foreach (var p in Points)
+        {
+            if (p.Kind != kind) continue;
+            var t = group.Find(p.Name);
+            if (t is not null) found.Add(t);
+        }
+        return found.ToArray();
+    }
+
     /// <summary>Builds the group under <paramref name="parent"/>, one empty object per point.</summary>
     public static SceneObject Build(Transform? parent)
     {

@@ -51,7 +51,7 @@ public static class HouseYard
         Tree("Bare Tree Garden", t, new Vector3(-5f, GroundLevel, 18f), 6f, 4);
         Tree("Bare Tree Back", t, new Vector3(17f, GroundLevel, 19.5f), 4.8f, 5);
         StreetLamp(t, new Vector3(12.5f, GroundLevel, -18.2f));
-        SkyBox(t);
+        SkyBox(t, new Vector3(7.5f, GroundLevel - 0.5f, 4f), 40f, 28f);
         return yard;
     }
 
@@ -252,11 +252,11 @@ public static class HouseYard
     }
 
     // Five inward faces of a box round the whole yard, far out, drawn unlit.
-    private static void SkyBox(Transform t)
+    /// <summary>The night sky: four walls and a lid of stars, <paramref name="half"/> metres out from the centre and <paramref name="top"/> high.</summary>
+    public static void SkyBox(Transform t, Vector3 centre, float half, float top)
     {
         var sky = new SceneObject("Sky", t).Transform;
-        const float half = 40f, top = 28f;
-        var c = new Vector3(7.5f, GroundLevel - 0.5f, 4f);
+        var c = centre;
         var quad = Mesh.Quad(1f, 1f);
         void Face(string name, Vector3 centre, Vector3 facing, Vector3 up, Vector2 size)
         {

@@ -11,6 +11,29 @@ public static class SmallProps
 {
     private static readonly Color PaperWhite = new(0.9f, 0.88f, 0.8f), InkBlue = new(0.12f, 0.14f, 0.3f);
 
+    private static Sprite? _lensRim;
+
+    [ResetStatics]
+    private static void ResetStatics() => _lensRim = null;
+
+    // Opaque black with a clear disc that fills the square, its edge softened over the last few percent.
+    private static Sprite LensRim => _lensRim ??= MakeLensRim(256);
+
+    private static Sprite MakeLensRim(int size)
+    {
+        var t = new Texture2D(size, size) { Name = "Lens Rim", WrapMode = TextureWrapMode.Clamp };
+        float c = (size - 1) * 0.5f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x - c) / c, dy = (y - c) / c;
+                float a = MathUtil.Clamp01((MathF.Sqrt(dx * dx + dy * dy) - 0.9f) / 0.08f);
+                t.SetPixel(x, y, new Color(0f, 0f, 0f, a));
+            }
+        t.Apply();
+        return Sprite.Create(t);
+    }
+
     /// <summary>Makes <paramref name="obj"/> a sheet of paper at <paramref name="at"/> whose panel shows <paramref name="text"/>.</summary>
     public static PaperInteraction Paper(SceneObject obj, Vector3 at, float yaw, string title, string text)
     {
@@ -72,10 +95,10 @@ public static class SmallProps
         box.Size = new Vector3(0.25f, 0.25f, 0.12f);
         box.IsTrigger = true;
 
-        // The leaf's forward points into the hall; the camera looks the other way, out at the porch.
+        // The front door's leaf faces out of the house: the camera sits just outside it, looking at the porch.
         var camObj = new SceneObject("Peephole Camera", peephole.Transform) { Tag = GameSetup.PeepholeCameraTag };
-        camObj.Transform.LocalPosition = new Vector3(0f, 0f, -0.06f);
-        camObj.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
+        camObj.Transform.LocalPosition = new Vector3(0f, 0f, 0.06f);
+        camObj.Transform.LocalEulerAngles = new Vector3(0f, 0f, 0f);
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 100f;
         cam.Depth = 10f;
@@ -91,7 +114,21 @@ public static class SmallProps
         fisheye.vignetteSize.Override(0.95f);
         fisheye.vignetteSmoothness.Override(0.35f);
 
-        var canvas = Ui.CreateCanvas("Peephole UI", sortingOrder: 35);
+        // Over the HUD: black all round a soft round hole the height of the screen, so the view reads as a lens.
+        var canvas = Ui.CreateCanvas("Peephole UI", sortingOrder: 35, matchWidthOrHeight: 1f);
+        const float hole = 1080f;
+        var rim = Ui.CreateImage("Lens Rim", canvas.Transform, Color.White, LensRim);
+        rim.RectTransform!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(hole, hole));
+        rim.RaycastTarget = false;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var bar = Ui.CreateImage(side < 0 ? "Left Black" : "Right Black", canvas.Transform, Color.Black);
+            var rt = bar.RectTransform!;
+            rt.SetAnchors(new Vector2(side < 0 ? 0f : 0.5f, 0f), new Vector2(side < 0 ? 0.5f : 1f, 1f));
+            if (side < 0) rt.OffsetMax = new Vector2(-hole * 0.5f + 1f, 0f);
+            else rt.OffsetMin = new Vector2(hole * 0.5f - 1f, 0f);
+            bar.RaycastTarget = false;
+        }
         var exit = UiPieces.Button("Exit Peephole", canvas.Transform, "Step back", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(300f, 80f), null);
         canvas.SceneObject.SetActive(false);
 

@@ -12,11 +12,11 @@ public static class GameplayPropsRig
     public static readonly Vector3 RespawnSpot = new(2.5f, 0.6f, 2.5f);
     public static readonly Vector3 BedMattress = new(11.0f, 0.3f, 1.1f);
 
-    public static void Build(GameplayRoots roots)
+    public static void Build(GameplayRoots roots, GameplayTaskHud hud)
     {
         var house = roots.HouseRoot;
         var peephole = FindNamed(house, "Peephole");
-        if (peephole != null) SmallProps.PeepholeView(peephole.SceneObject, []);
+        if (peephole != null) SmallProps.PeepholeView(peephole.SceneObject, [hud.TaskCanvas]);
         SmallProps.BedView(house, BedMattress, roots.Player.SceneObject);
         SmallProps.Phone(house, PhoneSpot, 20f);
         SmallProps.Containment(house, RespawnSpot,

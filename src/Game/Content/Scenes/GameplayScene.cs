@@ -29,10 +29,12 @@ public static class GameplayScene
         GameplayJesterRig.Build(roots, enemies, hud);
         GameplayCameraRig.Build(roots);
         GameplayAmbienceRig.Build(roots);
-        GameplayPropsRig.Build(roots);
+        GameplayPropsRig.Build(roots, hud);
         GameplayEffectsRig.Build();
         GameplayVignetteRig.Build();
         GameplayPeripheryRig.Build(roots, hud);
+        GameplayFriendRig.Build(roots, enemies);
+        GameplayShadowRig.Build(roots, enemies);
         // Lamps are stopped by the house, not by the player or the monster walking past them.
         RenderSettings.Current.LightBlockingLayers = GameplaySanityRig.LightOcclusionMask;
     }

@@ -19,6 +19,8 @@ public sealed class GameplayTaskHud
     private static readonly Color PanelColor = new(0.07f, 0.07f, 0.09f, 0.92f);
     private static readonly Color ButtonColor = new(0.2f, 0.19f, 0.22f, 1f);
 
+    /// <summary>The night's own canvas (checklist, markers, crosshair, task bar); nothing else switches it.</summary>
+    public SceneObject TaskCanvas = null!;
     public RectTransform Checklist = null!;
     public RectTransform Markers = null!;
     public SceneObject ProgressRoot = null!;
@@ -46,6 +48,7 @@ public sealed class GameplayTaskHud
     private void BuildTaskCanvas()
     {
         var canvas = Ui.CreateCanvas("Task HUD", TaskCanvasOrder);
+        TaskCanvas = canvas.SceneObject;
 
         // The checklist: a column of lines under the phase label, in the order the task manager gives them.
         var list = Ui.CreateRect("Checklist", canvas.Transform);

@@ -179,32 +179,15 @@ public static class MenuScene
         moonLight.Intensity = 0.25f;
     }
 
-    /// <summary>The menu's jester standing on the rug: the stand-in body in its motley, under one root that carries <see cref="Jester_Menu"/>.</summary>
+    /// <summary>The menu's jester standing on the rug, rocking in its idle, fading out and back in through <see cref="Jester_Menu"/>.</summary>
     private static void MenuJester(Vector3 at)
     {
-        var root = new SceneObject("MenuJester");
-        root.Transform.Position = at;
-        root.Transform.Rotation = MathUtil.FromEuler(0f, 20f, 0f);
-        var jester = root.AddComponent<Jester_Menu>();
+        var body = JesterBody.Build("MenuJester");
+        body.Root.Transform.Position = at;
+        body.Root.Transform.Rotation = MathUtil.FromEuler(0f, 200f, 0f);
+        var jester = body.Root.AddComponent<Jester_Menu>();
+        jester.dissolveController = body.Dissolve;
         jester.startHidden = true;
-        var t = root.Transform;
-
-        var body = new SceneObject("JesterBody", t);
-        var renderer = body.AddComponent<MeshRenderer>();
-        renderer.Mesh = JesterStandIn.Mesh;
-        renderer.SharedMaterials = new Material?[] { MotleyMaterial, PropMaterials.Porcelain, PropMaterials.Brass };
-    }
-
-    private static Material MotleyMaterial
-    {
-        get
-        {
-            var m = Material.Lit(Color.White);
-            m.Name = "Jester Motley";
-            m.MainTexture = HouseTextures.Fabric(seed: 43);
-            m.MainTextureScale = new Vector2(6f, 6f);
-            return m;
-        }
     }
 
     private static void Solid(string name, Mesh mesh, Material material, Vector3 position, Vector3 scale)

@@ -163,18 +163,18 @@ public static class PropTextures
 
     // ---- pieces ----
 
-    private static Texture2D New(string name, int size, bool repeat) => new(size, size, mipChain: repeat)
+    internal static Texture2D New(string name, int size, bool repeat) => new(size, size, mipChain: repeat)
     {
         Name = name,
         WrapMode = repeat ? TextureWrapMode.Repeat : TextureWrapMode.Clamp,
         FilterMode = repeat ? FilterMode.Trilinear : FilterMode.Bilinear,
     };
 
-    private static Texture2D Done(Texture2D t) { t.Apply(); return t; }
+    internal static Texture2D Done(Texture2D t) { t.Apply(); return t; }
 
     /// <summary>Noise folded about its middle: 0 along thin winding lines, up to 1 between them.</summary>
-    private static float Ridge(float x, float y) => MathF.Abs(Noise.Perlin(x, y) * 2f - 1f);
+    internal static float Ridge(float x, float y) => MathF.Abs(Noise.Perlin(x, y) * 2f - 1f);
 
     /// <summary>1 on the line where <paramref name="field"/> is 0, fading to 0 at <paramref name="width"/>.</summary>
-    private static float Line(float field, float width) => MathUtil.Clamp01(1f - MathF.Abs(field) / width);
+    internal static float Line(float field, float width) => MathUtil.Clamp01(1f - MathF.Abs(field) / width);
 }

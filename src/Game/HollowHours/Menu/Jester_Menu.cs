@@ -4,11 +4,12 @@ namespace HollowHours;
 
 /// <summary>
 /// The menu's decorative jester: it fades out and back in on random timers of game time through its dissolve
-/// controller. Visibility changes only when the controller reports a fade complete. Until the dissolve fade
-/// exists the calls to it are skipped and the jester simply stays in view.
+/// controller. Visibility changes only when the controller reports a fade complete.
 /// </summary>
 public sealed class Jester_Menu : Behaviour
 {
+    /// <summary>The fade; the one on this object when unset.</summary>
+    public ShadowDissolveController? dissolveController;
     public float minVisibleTime = 3f;
     public float maxVisibleTime = 8f;
     public float minHiddenTime = 2f;
@@ -25,6 +26,13 @@ public sealed class Jester_Menu : Behaviour
 
     protected override void Start()
     {
+        if (dissolveController == null) dissolveController = GetComponent<ShadowDissolveController>();
+        if (dissolveController == null)
+        {
+            Log.Error("Jester_Menu '" + Name + "': No ShadowDissolveController found!");
+            Enabled = false;
+            return;
+        }
         if (startHidden)
         {
             SetDissolveInstant(1f);
@@ -38,6 +46,8 @@ public sealed class Jester_Menu : Behaviour
             _waitDuration = RandomBetween(minVisibleTime, maxVisibleTime);
         }
         _timer = 0f;
+        dissolveController.onDissolveComplete.AddListener(OnDissolveComplete);
+        dissolveController.onAppearComplete.AddListener(OnAppearComplete);
         if (debugMode) Log.Info(Log.Format($"Jester_Menu '{Name}': Started {(_isVisible ? "visible" : "hidden")}, waiting {_waitDuration:F1}s"));
     }
 
@@ -81,10 +91,16 @@ public sealed class Jester_Menu : Behaviour
     public void PauseCycle() => Enabled = false;
     public void ResumeCycle() => Enabled = true;
 
-    // The dissolve fade is wired in here once it exists; until then the jester is never faded.
-    private void StartDissolve() { }
-    private void StartAppear() { }
-    private void SetDissolveInstant(float amount) { }
+    protected override void OnDestroy()
+    {
+        if (dissolveController == null) return;
+        dissolveController.onDissolveComplete.RemoveListener(OnDissolveComplete);
+        dissolveController.onAppearComplete.RemoveListener(OnAppearComplete);
+    }
+
+    private void StartDissolve() { if (dissolveController != null) dissolveController.StartDissolve(); }
+    private void StartAppear() { if (dissolveController != null) dissolveController.StartAppear(); }
+    private void SetDissolveInstant(float amount) { if (dissolveController != null) dissolveController.SetDissolveInstant(amount); }
 
     private static float RandomBetween(float a, float b) => a + (b - a) * Application.Random.NextSingle();
 }

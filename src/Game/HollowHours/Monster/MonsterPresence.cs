@@ -136,6 +136,13 @@ public sealed class MonsterPresence : Behaviour
         else if (dissolveSound is not null) AudioSource.PlayClipAtPoint(dissolveSound, Transform.Position);
         onStartedDissolving.Invoke();
         DebugLog($"MonsterPresence '{SceneObject.Name}': STARTED DISSOLVING! ({_trackedMaterials.Count} materials)");
+        // A fade of no length is over as soon as it starts.
+        if (!(dissolveDuration > 0f) && _isDissolving)
+        {
+            _dissolveProgress = 1f;
+            ApplyToAllMaterials(1f);
+            OnDissolveComplete();
+        }
     }
 
     public void DissolveInstant()
@@ -194,6 +201,11 @@ public sealed class MonsterPresence : Behaviour
         SceneObject.SetActive(true);
         ApplyToAllMaterials(1f);
         DebugLog("MonsterPresence '" + SceneObject.Name + "': Starting respawn fade-in...");
+        if (!(debugRespawnFadeDuration > 0f))
+        {
+            ApplyToAllMaterials(0f);
+            OnRespawnComplete();
+        }
     }
 
     private void OnRespawnComplete()
