@@ -92,6 +92,8 @@ public sealed class GameplaySceneNightTests : IDisposable
     [Fact]
     public void Two_full_nights_raise_their_events_in_order_and_store_each_next_night()
     {
+        // The player stands still all along: the enemies stay out, or the Nightmare's hunter would end it early.
+        _t.Find<EnemyControllerSystem>()!.Enabled = false;
         Assert.True(_t.RunUntil(() => _events.Count(e => e == "PhaseChanged(Night)") == 3, 700f), "the third night never came");
         Assert.Equal(new[]
         {

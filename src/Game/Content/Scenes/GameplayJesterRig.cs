@@ -51,8 +51,7 @@ public static class GameplayJesterRig
         animation.idleClip = body.IdleClip;
         animation.walkClip = body.WalkClip;
         animation.jumpscareClip = body.JumpscareClip;
-        var dissolve = o.AddComponent<ShadowDissolveController>();
-        dissolve.targetRenderer = body.Renderer;
+        var dissolve = body.Dissolve;
 
         var jester = made.Jester = o.AddComponent<JesterEnemyAI>();
         jester.player = roots.Player.Transform;
@@ -79,7 +78,7 @@ public static class GameplayJesterRig
         jester.ambientAudioSource = Voice("Ambient Cries", o.Transform, EyeHeight, 3f, 35f);
         jester.cryingClips = ToArray(body.Sounds.Cries);
         jester.footstepSounds = ToArray(body.Sounds.Footsteps);
-        jester.doorBangClips = new AudioClip?[] { DoorSounds.Close, DoorSounds.Locked };
+        jester.doorBangClips = ToArray(EnemySounds.JesterBangs);
         jester.jumpscareSound = body.Sounds.Jumpscare;
         jester.jumpscareObject = body.JumpscareCamera;
         o.SetActive(false);
