@@ -232,6 +232,19 @@ public sealed class JesterEnemyAITests
     }
 
     [Fact]
+    public void A_door_check_passes_other_doors_on_its_way_to_the_one_at_its_target()
+    {
+        DoorSystemCallback nearSpawn = null!;
+        using var f = new JesterFixture(extra: x => nearSpawn = HollowHours.Content.Doors.Hinged("Spawn Door", x.Map.Transform,
+            new Vector3(2.1f, 0f, 21.5f), 1f, 2.1f, Vector3.UnitX), playerAt: JesterFixture.InRoom);
+        f.Jester.RequestDoorCheck();
+        f.RunTo(State.MovingToDoor, 2f);
+        f.RunTo(State.ChasingPlayer, 20f);
+        Assert.True(f.Door.isOpen);
+        Assert.False(nearSpawn.isOpen);
+    }
+
+    [Fact]
     public void A_jester_at_its_door_target_with_no_door_there_gives_up_and_patrols()
     {
         using var f = new JesterFixture(c => c.Jester.doorTarget!.Position = new Vector3(0f, 0f, 9f));

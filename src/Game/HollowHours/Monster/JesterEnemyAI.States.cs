@@ -188,7 +188,7 @@ public sealed partial class JesterEnemyAI
             EnterState(JesterState.Despawning);
             return;
         }
-        if (doorCheckerV2 != null && doorCheckerV2.HasDoorInRange())
+        if (TargetDoorInRange())
         {
             DebugLog("Door in range (V2). Performing check.");
             PerformDoorCheck(dt);
@@ -226,7 +226,7 @@ public sealed partial class JesterEnemyAI
             EnterState(JesterState.Despawning);
             return;
         }
-        if (!doorCheckerV2.HasDoorInRange())
+        if (!TargetDoorInRange())
         {
             DebugLog("No door found in range (V2). Cannot check.");
             CountDoorSearch(dt, "No door found at door target");
@@ -250,6 +250,14 @@ public sealed partial class JesterEnemyAI
                 EnterState(JesterState.ChasingPlayer);
                 break;
         }
+    }
+
+    // Only the door at the target is checked: a door passed on the way there (or beside the spawn) is not the one it came for.
+    private bool TargetDoorInRange()
+    {
+        if (doorCheckerV2 == null || doorTarget == null || !doorCheckerV2.HasDoorInRange()) return false;
+        var door = doorCheckerV2.GetNearestDoor();
+        return door != null && Vector3.Distance(door.Transform.Position, doorTarget.Position) <= doorCheckerV2.checkRadius;
     }
 
     // A jester standing at its target with no door to check (or stuck short of it) gives up after a while and
