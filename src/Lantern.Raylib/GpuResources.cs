@@ -18,6 +18,8 @@ internal sealed unsafe class GpuResources : IDisposable
         public int Version = int.MinValue, ShapeVersion = int.MinValue;
         public bool Indexed;           // 16-bit indices; large meshes are drawn unindexed
         public long LastUsed;
+        public int ColorsVersion;
+        public uint[] PackedColors = Array.Empty<uint>();   // reused when colours are rewritten in place
     }
 
     internal sealed class GpuTexture
@@ -59,7 +61,7 @@ internal sealed unsafe class GpuResources : IDisposable
         g.LastUsed = _frame;
         if (g.Version != mesh.Version)
         {
-            // Only positions and normals moved (a skinned figure): rewrite those buffers in place.
+            // Only positions, normals and colours moved (a skinned figure, particles): rewrite those buffers in place.
             if (g.Vao != 0 && g.Indexed && g.ShapeVersion == mesh.ShapeVersion) UpdateVertices(mesh, g);
             else Upload(mesh, g);
         }
@@ -73,6 +75,13 @@ internal sealed unsafe class GpuResources : IDisposable
         fixed (Vector3* p = mesh.Vertices) Rlgl.UpdateVertexBuffer(g.PositionVbo, p, n * sizeof(Vector3), 0);
         var normals = mesh.Normals;
         if (normals.Length == n) fixed (Vector3* p = normals) Rlgl.UpdateVertexBuffer(g.NormalVbo, p, n * sizeof(Vector3), 0);
+        // Colours too, for meshes that carry them (particles fade): packed into a buffer kept with the copy.
+        var colors = mesh.Colors;
+        if (colors is null || colors.Length != n || g.ColorsVersion == mesh.ColorsVersion) return;
+        g.ColorsVersion = mesh.ColorsVersion;
+        if (g.PackedColors.Length != n) g.PackedColors = new uint[n];
+        for (int i = 0; i < n; i++) g.PackedColors[i] = Pack(colors[i]);
+        fixed (uint* p = g.PackedColors) Rlgl.UpdateVertexBuffer(g.ColorVbo, p, n * 4, 0);
     }
 
     private static void Upload(Mesh mesh, GpuMesh g)
@@ -80,6 +89,7 @@ internal sealed unsafe class GpuResources : IDisposable
         Unload(g);
         g.Version = mesh.Version;
         g.ShapeVersion = mesh.ShapeVersion;
+        g.ColorsVersion = mesh.ColorsVersion;
         int n = mesh.VertexCount;
         var tris = mesh.Triangles;
         if (tris.Length == 0) return;

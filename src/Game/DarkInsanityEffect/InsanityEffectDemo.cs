@@ -178,11 +178,13 @@ public sealed class InsanityEffectDemo : Behaviour
         gui.Space(5);
         gui.Label("<color=#aaaaff>═══ SANITY STATUS ═══</color>", _sub);
 
+        // The bar sits in the layout, under the sub-header, whatever height this font gives the lines above.
         float a = Math.Clamp(currentSanity / 100f, 0f, 1f);
-        gui.DrawRect(new Rect(17 - 12, 65 - 12, 300, 22), new Color(0.15f, 0.15f, 0.15f));
-        gui.DrawRect(new Rect(17 - 12, 65 - 12, a * 300f, 22), new Color(0.9f - 0.6f * a, 0.2f + 0.6f * a, 0.2f + 0.2f * a));
-        gui.DrawRect(new Rect(sanityEffectsThreshold / 100f * 300f + 16 - 12, 63 - 12, 2, 26), new Color(1f, 1f, 0f, 0.8f));
-        gui.Space(28);
+        float y = gui.LayoutCursor + 4f;
+        gui.DrawRect(new Rect(5, y, 300, 22), new Color(0.15f, 0.15f, 0.15f));
+        gui.DrawRect(new Rect(5, y, a * 300f, 22), new Color(0.9f - 0.6f * a, 0.2f + 0.6f * a, 0.2f + 0.2f * a));
+        gui.DrawRect(new Rect(sanityEffectsThreshold / 100f * 300f + 4, y - 2, 2, 26), new Color(1f, 1f, 0f, 0.8f));
+        gui.Space(28 + 4);
 
         gui.Label(_lines[0].Format("<b>Sanity:</b> {0:F1} / 100 (Effects start below {1})", Round(currentSanity, 1), sanityEffectsThreshold), _label);
         gui.Label(_lines[1].Format("<b>Insanity Level:</b> {0:F2} ({1:F0}%)", Round(currentInsanityLevel, 2), Round(currentInsanityLevel * 100f, 0)), _label);

@@ -26,6 +26,7 @@ void main()
     vec2 src = c * bend / max(_LensScale, 0.01);
     src.x /= _AspectRatio;
     vec2 uv = src + _LensCenter.xy;
-    vec3 rgb = (uv.x < 0.0 || uv.y < 0.0 || uv.x > 1.0 || uv.y > 1.0) ? vec3(0.0) : texture(texture0, uv).rgb;
+    // Clamped rather than black: a zoomed-out lens smears its edge instead of framing the view in black.
+    vec3 rgb = texture(texture0, clamp(uv, 0.0, 1.0)).rgb;
     finalColor = vec4(rgb * _ColorFilter.rgb, 1.0);
 }

@@ -120,6 +120,12 @@ public sealed partial class Mesh : Asset
     /// <summary>Call after rewriting positions or normals in place (same count, same triangles): the host updates its vertex buffers without rebuilding them.</summary>
     public void MarkVerticesChanged() => _version++;
 
+    /// <summary>The colours were rewritten in place (as with <see cref="MarkVerticesChanged"/>, no rebuild of the GPU copy).</summary>
+    public void MarkColorsChanged() { _version++; ColorsVersion++; }
+
+    /// <summary>Moves with <see cref="MarkColorsChanged"/>, so the host rewrites the colour buffer only then.</summary>
+    internal int ColorsVersion { get; private set; }
+
     public void Clear()
     {
         _vertices = Array.Empty<Vector3>(); _normals = Array.Empty<Vector3>(); _uv = Array.Empty<Vector2>();

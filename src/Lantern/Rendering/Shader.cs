@@ -82,6 +82,8 @@ public sealed class Shader : Asset
     /// "_SplatTiling" x, y, z times a metre) blended by the red, green and blue weights of "_Control" over the mesh's uv.
     /// </summary>
     public const string TerrainName = "Lantern/Terrain";
+    /// <summary>Built-in camera-facing particles: vertex colour x "_BaseColor" x the main texture (a soft dot with "_SoftDot" 1), "_Additive" 1 glows.</summary>
+    public const string ParticleName = "Lantern/Particle";
     /// <summary>Built-in copy of texture0 into the target, used by blits without a material.</summary>
     public const string BlitName = "Hidden/Lantern/Blit";
 

@@ -145,6 +145,13 @@ public static class ShaderLibrary
         terrain.AddProperty(new ShaderProperty("_SplatTiling", ShaderPropertyType.Vector, Vector4.One));
         yield return terrain;
 
+        var particle = new Shader(Shader.ParticleName, Shader.TransparentQueue);
+        particle.AddProperty(new ShaderProperty("_BaseColor", ShaderPropertyType.Color, Vector4.One));
+        particle.AddProperty(new ShaderProperty("_MainTex", ShaderPropertyType.Texture));
+        particle.AddProperty(new ShaderProperty("_Additive", ShaderPropertyType.Float, new Vector4(1, 0, 0, 0)));
+        particle.AddProperty(new ShaderProperty("_SoftDot", ShaderPropertyType.Float, new Vector4(1, 0, 0, 0)));
+        yield return particle;
+
         var unlit = new Shader(Shader.UnlitName);
         AddSurfaceProperties(unlit);
         yield return unlit;

@@ -122,6 +122,12 @@ public sealed class DebugGui : IEngineService
         Advance(height);
     }
 
+    /// <summary>Where the next laid-out element of the current area goes, in pixels from the area's inner top.</summary>
+    public float LayoutCursor
+    {
+        get { BeginFrameIfNeeded(); return CurrentArea().CursorY; }
+    }
+
     /// <summary>Leaves <paramref name="pixels"/> of empty space in the current area's layout.</summary>
     public void Space(float pixels)
     {

@@ -289,4 +289,43 @@ public sealed class FriendAITests
         Assert.True(f.Enemy.ActiveSelf);
         Assert.True(f.T.Logged("[FriendAI 'Enemy']: preventDespawn is ON. Enemy will NOT fade out."));
     }
+
+    [Fact]
+    public void Following_under_the_players_gaze_with_the_vignette_pulsing_allocates_nothing()
+    {
+        using var f = Friend(a => { a.debugMode = false; a.rageBaseRate = a.ragePlayerLookingRate = a.rageProximityRate = 0f; a.followDistance = 3f; },
+            p => p.timeToDissolve = 1000f);
+        WakeAndWait(f);
+        var ai = Ai(f);
+        Assert.True(f.T.RunUntil(() => ai.CurrentState == FriendAI.FriendState.FollowingPlayer, 0.5f));
+        f.T.Run(1f);
+        Assert.True(f.Vignette.IsForcedActive);
+        Assert.Equal(0, Allocations.SteadyState(() => f.T.Run(1f)));
+        Assert.Equal(FriendAI.FriendState.FollowingPlayer, ai.CurrentState);
+    }
+
+    [Fact]
+    public void Its_fade_in_starts_from_nothing_though_the_presence_takes_the_materials_on_its_first_frame()
+    {
+        Material? skin = null;
+        using var f = Friend(a =>
+        {
+            var body = new SceneObject("Body", a.Transform);
+            skin = new Material(HollowHours.Content.EnemyMaterials.DissolveShaderName);
+            body.AddComponent<MeshRenderer>().Set(Mesh.Box(1f), skin);
+            var fade = a.SceneObject.AddComponent<ShadowDissolveController>();
+            fade.targetRenderer = body.GetComponent<MeshRenderer>();
+            a.dissolveController = fade;
+        });
+        f.LookAway();
+        var renderer = f.Enemy.GetComponentInChildren<MeshRenderer>(true)!;
+        f.Wake();
+        for (int i = 0; i < 3; i++)
+        {
+            f.T.Step();
+            Assert.True(renderer.Materials[0]!.GetFloat("_DissolveAmount") > 0.9f, "frame " + i);
+        }
+        Assert.True(f.T.RunUntil(() => Ai(f).CurrentState == FriendAI.FriendState.WaitingAtSpawn, 3f));
+        Assert.Equal(0f, renderer.Materials[0]!.GetFloat("_DissolveAmount"), 3);
+    }
 }

@@ -215,4 +215,19 @@ public sealed class ShadowEnemyTests
         Assert.Equal(7f, ai.stareDuration, 4);
         Assert.Equal(2.6f, ai.jumpscareDistance, 4);
     }
+
+    [Fact]
+    public void Staring_and_draining_a_near_player_in_the_beam_allocates_nothing()
+    {
+        using var f = Shadow(a => { a.debugMode = false; a.stareDuration = 1000f; a.jumpscareDistance = 0.5f; a.lightDispelTime = 1000f; });
+        var ai = Ai(f);
+        f.Detector.currentSanity = f.Detector.maxSanity = 100000f;
+        f.Enemy.Transform.Position = new Vector3(0f, 0f, 2.5f);
+        f.Flashlight.SetOn(true, false);
+        f.Wake();
+        Assert.True(f.T.RunUntil(() => ai.CurrentState == ShadowEnemy.ShadowState.Staring, 1.5f));
+        f.T.Run(0.5f);
+        Assert.True(ai.PlayerInVision && f.Vignette.IsForcedActive);
+        Assert.Equal(0, Allocations.SteadyState(() => f.T.Run(1f)));
+    }
 }

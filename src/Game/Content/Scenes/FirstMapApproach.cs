@@ -345,12 +345,40 @@ public static class FirstMapApproach
         light.Intensity = 1.8f;
         light.Range = 13f;
 
+        // Moths in the lamp's glow, and a few fireflies drifting over the path in the woods.
+        Motes("Moths", lamp.Transform, new Vector3(0f, 0f, -0.35f), 0.45f, 7f, new Color(1f, 0.86f, 0.62f, 0.9f), 0.05f, 0.08f, 1.5f, 3f, 0.15f, 0.4f, seed: 5);
+        Motes("Fireflies", parent, new Vector3(0f, 1.2f, -4f), 7f, 4f, new Color(0.75f, 1f, 0.45f, 1f), 0.13f, 0.2f, 3f, 5.5f, 0.05f, 0.2f, seed: 9);
+
         var moon = new SceneObject("Moonlight", parent);
         moon.Transform.Rotation = MathUtil.FromEuler(35f, 150f, 0f);
         var moonLight = moon.AddComponent<Light>();
         moonLight.Type = LightType.Directional;
         moonLight.Color = new Color(0.45f, 0.5f, 0.7f);
         moonLight.Intensity = 0.35f;
+    }
+
+    // Glowing specks that fade in a soft dot and drift, emitted all the time from a sphere round a point.
+    private static void Motes(string name, Transform parent, Vector3 at, float radius, float perSecond, Color colour,
+        float minSize, float maxSize, float minLife, float maxLife, float minSpeed, float maxSpeed, int seed)
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.LocalPosition = at;
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.Seed = seed;
+        ps.MaxParticles = 48;
+        ps.Looping = true;
+        ps.Duration = 5f;
+        ps.PlayOnAwake = true;
+        ps.ShapeRadius = radius;
+        ps.RateOverTime = perSecond;
+        ps.MinLifetime = minLife; ps.MaxLifetime = maxLife;
+        ps.MinSpeed = minSpeed; ps.MaxSpeed = maxSpeed;
+        ps.MinSize = minSize; ps.MaxSize = maxSize;
+        ps.StartColor = colour;
+        ps.EndColor = colour.WithAlpha(0f);
+        ps.SizeOverLifetime = AnimationCurve.EaseInOut(0f, 0.4f, 1f, 1f);
+        ps.Additive = true;
+        o.AddComponent<ParticleRenderer>();
     }
 
     private static float Smooth(float t)

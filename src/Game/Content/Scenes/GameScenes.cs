@@ -9,6 +9,8 @@ public static class GameScenes
     public const string Menu = "Menu";
     public const string Gameplay = "Gameplay";
     public const string FirstMap = "FirstMap";
+    /// <summary>A developer room for the screen and small effects (not reached from the menu).</summary>
+    public const string EffectsTest = "EffectsTest";
 
     private static readonly (string Name, Action<Scene> Build)[] All =
     {
@@ -16,6 +18,7 @@ public static class GameScenes
         (Menu, MenuScene.Build),
         (Gameplay, GameplayScene.Build),
         (FirstMap, FirstMapScene.Build),
+        (EffectsTest, EffectsTestScene.Build),
     };
 
     /// <summary>Every scene's name, in build order (the splash first).</summary>

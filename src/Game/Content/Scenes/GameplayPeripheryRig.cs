@@ -1,3 +1,4 @@
+using System.Numerics;
 using Dolmark.UI;
 using DolmarkGame.Effects;
 using Lantern;
@@ -6,7 +7,7 @@ namespace HollowHours.Content;
 
 /// <summary>
 /// The small things at the edge of the night: low sanity warping the HUD and the pause menu, the glow on task
-/// items, the staged figure at the end of the hall and the debug panel of the insanity system.
+/// items and the figure staged in the kid's room.
 /// </summary>
 public static class GameplayPeripheryRig
 {
@@ -39,7 +40,68 @@ public static class GameplayPeripheryRig
         AddShimmer(effects, hud.Checklist.SceneObject);
         AddShimmer(effects, hud.PausePanel);
         AddShimmer(effects, hud.DeathPanel);
+
+        StagedFigure(roots);
     }
+
+    /// <summary>Where the figure stands: the far corner of the kid's room from its door, facing into the room.</summary>
+    public static readonly Vector3 FigureSpot = new(13.0f, 0f, 0.55f);
+
+    /// <summary>
+    /// A dark figure in the far corner of the kid's room. The first time the player, inside the room, has it in
+    /// sight, it lifts its head, leans back as if caught, and is gone when that has played.
+    /// </summary>
+    public static EnemySightTrigger StagedFigure(GameplayRoots roots)
+    {
+        var house = roots.HouseRoot;
+        var body = ShadowBody.Build("Kid's Room Figure", house);
+        var figure = body.Root;
+        figure.Tag = "Monster";
+        figure.Layer = Layers.NameToLayer("Enemy");
+        figure.Transform.Position = FigureSpot;
+        figure.Transform.Rotation = Quaternion.Identity;
+        var hit = figure.AddComponent<CapsuleCollider>();
+        hit.Radius = 0.3f;
+        hit.Height = body.Height;
+        hit.Center = new Vector3(0f, body.Height * 0.5f, 0f);
+
+        // Its own small state machine instead of the playback component: idle until seen, then the start.
+        body.Player.Enabled = false;
+        var machine = new AnimatorController("Staged Figure");
+        var idle = machine.AddState("Idle", body.IdleClip);
+        var seen = machine.AddState(SeenState, SeenClip());
+        machine.AddParameter(SeenTrigger);
+        machine.AddTransition(idle, seen, 0.15f).When(ConditionMode.Trigger, SeenTrigger);
+        machine.DefaultState = idle;
+        body.Animator.Controller = machine;
+
+        var zone = new SceneObject("Kid's Room Sight Trigger", house) { Layer = Layers.NameToLayer("Trigger") };
+        zone.Transform.Position = new Vector3(13.5f, 1.2f, 3.65f);
+        var box = zone.AddComponent<BoxCollider>();
+        box.Size = new Vector3(2.9f, 2.4f, 2.6f);
+        box.IsTrigger = true;
+        var trigger = zone.AddComponent<EnemySightTrigger>();
+        var vision = roots.Player.GetComponent<PlayerVisionModule>();
+        trigger.playerSensor = vision != null ? vision.sightSensor : null;
+        trigger.enemyToDetect = figure;
+        trigger.animatorToTrigger = body.Animator;
+        trigger.animationTriggerName = SeenTrigger;
+        trigger.objectToActivate = figure;
+        trigger.deactivateAfterAnimation = true;
+        trigger.animationStateName = SeenState;
+        return trigger;
+    }
+
+    public const string SeenState = "Seen";
+    public const string SeenTrigger = "EnemySeen";
+
+    /// <summary>Caught: the head comes up to the watcher, then the whole figure leans back, held at the end.</summary>
+    private static AnimationClip SeenClip() => new AnimationClip("Seen", 1.4f, loop: false)
+        .Rotate(EnemyBody.HeadBone, 0f, Vector3.Zero).Rotate(EnemyBody.HeadBone, 0.35f, new Vector3(-22f, 0f, 0f)).Rotate(EnemyBody.HeadBone, 1.4f, new Vector3(-26f, 0f, 6f))
+        .Rotate(EnemyBody.SpineBone, 0f, Vector3.Zero).Rotate(EnemyBody.SpineBone, 0.5f, Vector3.Zero).Rotate(EnemyBody.SpineBone, 1.1f, new Vector3(-14f, 0f, 0f))
+        .Rotate(EnemyBody.ChestBone, 0f, Vector3.Zero).Rotate(EnemyBody.ChestBone, 1.1f, new Vector3(-8f, 0f, 0f))
+        .Rotate(EnemyBody.LeftArmBone, 0f, Vector3.Zero).Rotate(EnemyBody.LeftArmBone, 0.8f, new Vector3(0f, 0f, -18f))
+        .Rotate(EnemyBody.RightArmBone, 0f, Vector3.Zero).Rotate(EnemyBody.RightArmBone, 0.8f, new Vector3(0f, 0f, 18f));
 
     /// <summary>
     /// Marks a carried task item: motes float round it, and it glows from the rim as the player comes near

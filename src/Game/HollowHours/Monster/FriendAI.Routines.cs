@@ -14,6 +14,8 @@ public sealed partial class FriendAI
         {
             dissolveController.SetDissolveInstant(1f);
             yield return null;
+            // The presence takes its materials on its first frame and shows them whole: gone again, then the fade.
+            dissolveController.SetDissolveInstant(1f);
             dissolveController.StartAppear();
             yield return Wait.Seconds(dissolveController.dissolveDuration);
         }
@@ -37,8 +39,7 @@ public sealed partial class FriendAI
             yield return Wait.Seconds(dissolveController.dissolveDuration);
         }
         if (_currentState != FriendState.Despawning) yield break;
-        if (_collider != null) _collider.Enabled = false;
-        if (_agent != null) _agent.Enabled = false;
+        EnemyPlacement.Stow(_collider, _agent);
         SetState(FriendState.Hidden);
         SceneObject.SetActive(false);
     }

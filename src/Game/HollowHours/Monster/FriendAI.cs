@@ -27,8 +27,6 @@ public sealed partial class FriendAI : Behaviour, IEnemyActivatable, IEnemySpawn
     }
 
     private const string PlayerTag = "Player";
-    /// <summary>Metres within which an off-mesh activation is moved onto the navigation mesh.</summary>
-    private const float NavSnapDistance = 5f;
     private const float ArrivalThreshold = 2f;
     private const float ArrivalTimeout = 30f;
 
@@ -159,10 +157,7 @@ public sealed partial class FriendAI : Behaviour, IEnemyActivatable, IEnemySpawn
         _agent = GetComponent<NavigationAgent>();
         if (audioSource == null) audioSource = GetComponent<AudioSource>();
         if (animator == null) animator = GetComponent<Animator>();
-        if (enemyAnimation == null) enemyAnimation = GetComponent<EnemyAnimationController>();
-        if (enemyAnimation == null) enemyAnimation = SceneObject.AddComponent<EnemyAnimationController>();
-        if (!enemyAnimation.Configure(animator, true, true))
-            Log.Warning("[FriendAI] " + nameof(EnemyAnimationController) + " on '" + SceneObject.Name + "' is missing required movement or jumpscare clips.", this);
+        enemyAnimation = EnemyPlacement.Animation(this, enemyAnimation, animator, "[FriendAI] ");
         enemyAnimation.ConfigureMovementProfile(EnemyAnimationController.MovementSyncProfile.Default, _baseWalkSpeed, 1f, _baseFootstepInterval, -1f);
         _collider = GetComponent<Collider>();
         if (player == null)
@@ -234,22 +229,11 @@ public sealed partial class FriendAI : Behaviour, IEnemyActivatable, IEnemySpawn
         if (_collider != null) _collider.Enabled = true;
         if (_agent != null) _agent.Enabled = true;
         var position = spawnPointTransform != null ? spawnPointTransform.Position : _fallbackSpawnPoint;
-        PlaceAt(position);
+        EnemyPlacement.PlaceAt(Transform, _agent, position);
         if (spawnPointTransform != null) Transform.Rotation = spawnPointTransform.Rotation;
         DebugLog("Friend AI Activated at " + Transform.Position.ToString());
         if (dissolveController != null) dissolveController.StartAppear();
         SetState(FriendState.Spawning);
-    }
-
-    private void PlaceAt(Vector3 position)
-    {
-        if (_agent != null && _agent.IsOnNavMesh && _agent.Warp(position)) return;
-        Transform.Position = position;
-        if (NavMesh.SampleNearest(position, NavSnapDistance, out var onMesh))
-        {
-            Transform.Position = onMesh;
-            if (_agent != null && _agent.IsActiveAndEnabled) _agent.Warp(onMesh);
-        }
     }
 
     public void DeactivateEnemy()
@@ -258,12 +242,7 @@ public sealed partial class FriendAI : Behaviour, IEnemyActivatable, IEnemySpawn
         if (enemyAnimation != null) enemyAnimation.ResetAnimationState();
         if (vignetteController != null) vignetteController.ForceHide(this);
         if (jumpscareCamera != null) jumpscareCamera.SetActive(false);
-        if (_collider != null) _collider.Enabled = false;
-        if (_agent != null)
-        {
-            if (_agent.IsOnNavMesh) _agent.IsStopped = true;
-            _agent.Enabled = false;
-        }
+        EnemyPlacement.Stow(_collider, _agent);
         if (audioSource != null) audioSource.Stop();
         if (lookAnimator != null) lookAnimator.Enabled = false;
         // A jumpscare cut short gives the player back; the death screen, if it came, holds its own controls.
@@ -442,7 +421,7 @@ public sealed partial class FriendAI : Behaviour, IEnemyActivatable, IEnemySpawn
             else
             {
                 _agent!.IsStopped = true;
-                TurnTowardPlayer(dt);
+                EnemyPlacement.TurnToward(Transform, player!.Position, dt);
             }
         }
         OpenClosedDoor();
@@ -503,16 +482,6 @@ public sealed partial class FriendAI : Behaviour, IEnemyActivatable, IEnemySpawn
         if (doorCheckerV2 == null || !doorCheckerV2.HasDoorInRange() || doorCheckerV2.GetNearestDoorState() != 0) return;
         DebugLog("Opening closed door via DoorCheckerV2.");
         doorCheckerV2.TryOpenNearestDoor();
-    }
-
-    private void TurnTowardPlayer(float dt)
-    {
-        if (player == null) return;
-        var d = player.Position - Transform.Position;
-        d.Y = 0f;
-        if (d.LengthSquared() < 1e-10f) return;
-        var look = MathUtil.LookRotation(Vector3.Normalize(d), Vector3.UnitY);
-        Transform.Rotation = Quaternion.Slerp(Transform.Rotation, look, MathUtil.Clamp01(5f * dt));
     }
 
     private void UpdateVignette()

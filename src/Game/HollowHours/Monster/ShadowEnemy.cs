@@ -17,7 +17,6 @@ public sealed class ShadowEnemy : Behaviour, IEnemyActivatable, IEnemySpawnProvi
     public enum ShadowState { Hidden = 0, Spawning = 1, Staring = 2, Despawning = 3 }
 
     private const string PlayerTag = "Player";
-    private const float NavSnapDistance = 5f;
     /// <summary>The vignette while it drains by sight alone, however far the player stands.</summary>
     private const float SeenVignetteIntensity = 0.3f;
 
@@ -118,10 +117,7 @@ public sealed class ShadowEnemy : Behaviour, IEnemyActivatable, IEnemySpawnProvi
         _agent = GetComponent<NavigationAgent>();
         if (audioSource == null) audioSource = GetComponent<AudioSource>();
         if (animator == null) animator = GetComponent<Animator>();
-        if (enemyAnimation == null) enemyAnimation = GetComponent<EnemyAnimationController>();
-        if (enemyAnimation == null) enemyAnimation = SceneObject.AddComponent<EnemyAnimationController>();
-        if (!enemyAnimation.Configure(animator, true, true))
-            Log.Warning("[ShadowEnemy] " + nameof(EnemyAnimationController) + " on '" + SceneObject.Name + "' is missing required movement or jumpscare clips.", this);
+        enemyAnimation = EnemyPlacement.Animation(this, enemyAnimation, animator, "[ShadowEnemy] ");
         _collider = GetComponent<Collider>();
         if (player == null)
         {
@@ -166,15 +162,7 @@ public sealed class ShadowEnemy : Behaviour, IEnemyActivatable, IEnemySpawnProvi
             _agent.IsStopped = true;
         }
         // The director has placed it already: it stays, only set onto the mesh.
-        var position = Transform.Position;
-        if (_agent == null || !_agent.IsOnNavMesh || !_agent.Warp(position))
-        {
-            if (NavMesh.SampleNearest(position, NavSnapDistance, out var onMesh))
-            {
-                Transform.Position = onMesh;
-                if (_agent != null && _agent.IsActiveAndEnabled) _agent.Warp(onMesh);
-            }
-        }
+        EnemyPlacement.PlaceAt(Transform, _agent, Transform.Position);
         _stareTimer = 0f;
         _litTimer = 0f;
         DebugLog("Enemy activated at current position");
@@ -189,12 +177,7 @@ public sealed class ShadowEnemy : Behaviour, IEnemyActivatable, IEnemySpawnProvi
         if (vignetteController != null) vignetteController.ForceHide(this);
         if (jumpscareCamera != null) jumpscareCamera.SetActive(false);
         if (lookAnimator != null) lookAnimator.Enabled = false;
-        if (_collider != null) _collider.Enabled = false;
-        if (_agent != null)
-        {
-            if (_agent.IsOnNavMesh) _agent.IsStopped = true;
-            _agent.Enabled = false;
-        }
+        EnemyPlacement.Stow(_collider, _agent);
         _death?.PutAway();
         _jumpscareTriggered = false;
         _currentState = ShadowState.Hidden;
@@ -254,7 +237,7 @@ public sealed class ShadowEnemy : Behaviour, IEnemyActivatable, IEnemySpawnProvi
 
         if (_currentState == ShadowState.Staring)
         {
-            TurnTowardPlayer(dt);
+            if (player != null) EnemyPlacement.TurnToward(Transform, player.Position, dt);
             _stareTimer += dt;
             if (_stareTimer >= stareDuration)
             {
@@ -328,16 +311,6 @@ public sealed class ShadowEnemy : Behaviour, IEnemyActivatable, IEnemySpawnProvi
         return !LightOcclusion.IsOccluded(light, point, lightBlockingLayers, light.Range, Transform);
     }
 
-    private void TurnTowardPlayer(float dt)
-    {
-        if (player == null) return;
-        var d = player.Position - Transform.Position;
-        d.Y = 0f;
-        if (d.LengthSquared() < 1e-10f) return;
-        var look = MathUtil.LookRotation(Vector3.Normalize(d), Vector3.UnitY);
-        Transform.Rotation = Quaternion.Slerp(Transform.Rotation, look, MathUtil.Clamp01(5f * dt));
-    }
-
     private void StartDrainSound()
     {
         if (_isDrainingSoundPlaying || audioSource == null || sanityDrainSound is null) return;
@@ -405,8 +378,7 @@ public sealed class ShadowEnemy : Behaviour, IEnemyActivatable, IEnemySpawnProvi
         // Faded out but still on, so its own frame still makes a death call that is due.
         if (_death is { IsPending: true }) yield return Wait.Until(_deathCallMade!);
         if (_currentState != ShadowState.Despawning) yield break;
-        if (_collider != null) _collider.Enabled = false;
-        if (_agent != null) _agent.Enabled = false;
+        EnemyPlacement.Stow(_collider, _agent);
         SetState(ShadowState.Hidden);
         DebugLog("Enemy despawned and its object was switched off.");
         SceneObject.SetActive(false);
