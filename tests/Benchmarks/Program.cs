@@ -15,6 +15,7 @@ public static class Program
         int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 2000;
         if (args.Length > 1 && args[1] == "nav") { NavigationPaths(); return 0; }
         if (args.Length > 1 && args[1] == "skin") { MeasureFigures(frames); return 0; }
+        if (args.Length > 1 && args[1] == "enemies") { MeasureEnemies(frames); return 0; }
         Measure("1000 empty behaviours", frames, scene =>
         {
             for (int i = 0; i < 1000; i++) new SceneObject("Empty " + i).AddComponent<EmptyBehaviour>();
@@ -106,12 +107,13 @@ public static class Program
     }
 
     // The real scene from its night start; with swingDoors, every door is sent "Interaction" every 2.5 s.
-    private static void MeasureGameplay(string label, int frames, bool swingDoors)
+    private static void MeasureGameplay(string label, int frames, bool swingDoors, Action<HeadlessHost>? wake = null)
     {
         using var host = new HeadlessHost();
         HollowHours.Content.GameScenes.Register(host.Scenes);
         host.Scenes.Load("Gameplay");
         host.RunUntil(() => NightSystem.Instance != null && NightSystem.Instance.CurrentState == NightSystem.PhaseState.InProgress, 15f);
+        wake?.Invoke(host);
         var doors = host.Scenes.FindAll<DoorSystemCallback>();
         int frame = 0;
         void Step()
@@ -127,6 +129,42 @@ public static class Program
         watch.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Console.WriteLine($"{label}: {watch.Elapsed.TotalMilliseconds * 1000 / frames:F2} us/frame, {(double)bytes / frames:F1} bytes allocated/frame over {frames} frames");
+    }
+
+    // The house at night as it is, then with the friend hunting the player from the kitchen, then with the shadow staring
+    // down the corridor; neither is let kill or dissolve during the run.
+    private static void MeasureEnemies(int frames)
+    {
+        MeasureGameplay("The Gameplay scene at night, no enemy awake", frames, swingDoors: false);
+        MeasureGameplay("The Gameplay scene at night, the friend hunting the player", frames, swingDoors: false, host =>
+        {
+            var friend = Wake(host, HollowHours.Content.GameplayFriendRig.SpawnKey, "Patrol Kitchen").GetComponent<FriendAI>()!;
+            friend.spawnWaitDuration = 0f;
+            friend.rageBaseRate = friend.ragePlayerLookingRate = friend.rageProximityRate = 0f;
+            friend.GetComponent<MonsterPresence>()!.timeToDissolve = float.PositiveInfinity;
+        });
+        MeasureGameplay("The Gameplay scene at night, the shadow staring down the corridor", frames, swingDoors: false, host =>
+        {
+            var shadow = Wake(host, HollowHours.Content.GameplayShadowRig.SpawnKey, "Stare Corridor West End").GetComponent<ShadowEnemy>()!;
+            shadow.stareDuration = float.PositiveInfinity;
+        });
+        // Again, warm: the first scene of a run pays for compiling the game's frame path.
+        MeasureGameplay("The Gameplay scene at night, no enemy awake (again)", frames, swingDoors: false);
+    }
+
+    // As the director wakes an enemy: placed at the named point, switched on, told its point and activated.
+    private static SceneObject Wake(HeadlessHost host, string key, string point)
+    {
+        var config = host.Scenes.FindFirst<EnemyControllerSystem>()!.houseEnemies.Find(c => c.enemyName == key)!;
+        var enemy = config.enemyObject!;
+        Transform? at = null;
+        foreach (var p in config.spawnPoints) if (p != null && p.SceneObject.Name == point) at = p;
+        enemy.Transform.SetPositionAndRotation(at!.Position, at.Rotation);
+        enemy.SetActive(true);
+        var activatable = enemy.GetComponent<IEnemyActivatable>()!;
+        activatable.SpawnPointTransform = at;
+        activatable.ActivateEnemy();
+        return enemy;
     }
 
     // Every step seeks to the clip's next frame, so every step draws and hands over a whole frame.

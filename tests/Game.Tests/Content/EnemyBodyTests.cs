@@ -67,6 +67,23 @@ public sealed class EnemyBodyTests
 
     [Theory]
     [MemberData(nameof(Bodies))]
+    public void Every_material_of_a_body_dissolves_through_its_own_fade_on_the_root(string name)
+    {
+        var (t, body) = Stage(name);
+        using var _ = t;
+        Assert.Same(body.Root.GetComponent<ShadowDissolveController>(), body.Dissolve);
+        Assert.Single(body.Root.GetComponents<ShadowDissolveController>());
+        Assert.Same(body.Renderer, body.Dissolve.targetRenderer);
+        Assert.All(body.Renderer.SharedMaterials, m => Assert.Equal(EnemyMaterials.DissolveShaderName, m!.ShaderName));
+        Assert.Equal(body.Renderer.SharedMaterials.Length, body.Dissolve.TrackedMaterials.Count);
+        body.Dissolve.dissolveDuration = 0.5f;
+        body.Dissolve.StartDissolve();
+        t.Run(0.6f);
+        Assert.All(body.Renderer.SharedMaterials, m => Assert.Equal(1f, m!.GetFloat(EnemyMaterials.DissolveAmount)));
+    }
+
+    [Theory]
+    [MemberData(nameof(Bodies))]
     public void Idle_and_walk_loop_and_the_jumpscare_holds_for_at_least_two_seconds(string name)
     {
         var (t, body) = Stage(name);
@@ -75,7 +92,6 @@ public sealed class EnemyBodyTests
         Assert.True(body.WalkClip.Loop);
         Assert.False(body.JumpscareClip.Loop);
         Assert.True(body.JumpscareClip.Length >= 2f, $"{name}'s jumpscare is {body.JumpscareClip.Length} s");
-        Assert.InRange(body.WalkClip.Length, 0.5f, 1.5f);
         // The body starts idling through its playback component, on the rig of its animator.
         Assert.Same(body.Animator, body.Player.Animator);
         Assert.Same(body.Rig, body.Animator.Rig);
@@ -106,6 +122,30 @@ public sealed class EnemyBodyTests
     }
 
     [Theory]
+    [InlineData("invader")]
+    [InlineData("friend")]
+    [InlineData("jester")]
+    public void At_speed_one_the_walk_covers_its_nominal_speed_so_the_feet_do_not_skate(string name)
+    {
+        var (t, body) = Stage(name);
+        using var _ = t;
+        var state = body.Player.Play(body.WalkClip);
+        state.Speed = 0f;
+        var foot = body.Rig.Find(EnemyBody.LeftFootBone)!;
+        float front = float.MinValue, back = float.MaxValue;
+        for (int k = 0; k < 32; k++)
+        {
+            state.Time = body.WalkClip.Length * k / 32f;
+            t.Step();
+            front = MathF.Max(front, foot.Position.Z);
+            back = MathF.Min(back, foot.Position.Z);
+        }
+        // Two planted feet a cycle, each sweeping from front to back under the body.
+        float metresPerSecond = 2f * (front - back) / body.WalkClip.Length;
+        Assert.InRange(metresPerSecond, EnemyBody.WalkClipSpeed * 0.75f, EnemyBody.WalkClipSpeed * 1.3f);
+    }
+
+    [Theory]
     [MemberData(nameof(Bodies))]
     public void The_jumpscare_view_is_off_and_at_the_lunge_the_face_fills_it(string name)
     {
@@ -127,6 +167,51 @@ public sealed class EnemyBodyTests
         Assert.True(Vector3.Dot(Vector3.Normalize(toFace), view.Transform.Forward) > 0.93f, $"{name}'s face is off the view's axis");
         // The face turned toward the view, not away.
         Assert.True(Vector3.Dot(body.Head.Forward, -view.Transform.Forward) > 0.5f);
+    }
+
+    [Theory]
+    [MemberData(nameof(Bodies))]
+    public void The_look_at_is_off_until_asked_and_then_turns_the_head_toward_its_target(string name)
+    {
+        var (t, body) = Stage(name);
+        using var _ = t;
+        Assert.False(body.LookAt.Enabled);
+        Assert.Same(body.Head, body.LookAt.Bone);
+        var target = new SceneObject("Target").Transform;
+        target.Position = new Vector3(3f, body.Height * 0.9f, 3f);
+        body.LookAt.Target = target;
+        body.LookAt.Enabled = true;
+        t.Run(1f);
+        var forward = body.Head.Forward;
+        Assert.True(forward.X > 0.4f, $"{name}'s head looks along {forward}");
+        body.LookAt.Enabled = false;
+        t.Run(0.2f);
+        Assert.True(MathF.Abs(body.Head.Forward.X) < 0.25f, $"{name}'s head stays turned after the look-at is off");
+    }
+
+    [Theory]
+    [InlineData("invader", "detected")]
+    [InlineData("friend", "detected giggle whisper")]
+    [InlineData("shadow", "whisper")]
+    [InlineData("jester", "cries laugh bangs")]
+    public void Each_body_carries_its_voices_and_a_three_d_source_to_play_them(string name, string voices)
+    {
+        var (t, body) = Stage(name);
+        using var _ = t;
+        var v = body.Sounds;
+        Assert.Equal(GameSounds.FootstepVariants, v.Footsteps.Count);
+        Assert.NotNull(v.Breath);
+        Assert.NotNull(v.Dissolve);
+        Assert.True(v.Jumpscare.Length >= body.JumpscareClip.Length - 0.5f);
+        Assert.Equal(voices.Contains("detected"), v.Detected is not null);
+        Assert.Equal(voices.Contains("giggle"), v.Giggle is not null);
+        Assert.Equal(voices.Contains("whisper"), v.Whisper is not null);
+        Assert.Equal(voices.Contains("laugh"), v.Laugh is not null);
+        Assert.Equal(voices.Contains("cries") ? 2 : 0, v.Cries.Count);
+        Assert.Equal(voices.Contains("bangs") ? GameSounds.FootstepVariants : 0, v.Bangs.Count);
+        Assert.Same(body.Root.GetComponent<AudioSource>(), body.AudioSource);
+        Assert.Equal(1f, body.AudioSource.SpatialBlend);
+        Assert.False(body.AudioSource.PlayOnAwake);
     }
 
     [Theory]

@@ -20,38 +20,25 @@ internal static class BodyParts
     /// the leg's length) points from the ankle up; cut at the knee. <paramref name="flatten"/> squeezes it front to back.
     /// </summary>
     public static void Leg(FigureMesh f, int side, ReadOnlySpan<Vector2> profile, Color tint, float flatten = 0.9f, int segments = 14)
-    {
-        var s = f.Skeleton;
-        string leg = Side(side, EnemyBody.LeftLegBone, EnemyBody.RightLegBone);
-        string shin = Side(side, EnemyBody.LeftShinBone, EnemyBody.RightShinBone);
-        string foot = Side(side, EnemyBody.LeftFootBone, EnemyBody.RightFootBone);
-        var hip = s.At(leg);
-        var knee = s.At(shin);
-        var ankle = s.At(foot);
-        float length = hip.Y - ankle.Y;
-        var points = new Vector2[profile.Length];
-        for (int i = 0; i < points.Length; i++) points[i] = new Vector2(profile[i].X, ankle.Y + profile[i].Y * length);
-        float kneeY = knee.Y;
-        f.Cut(p => p.Y > kneeY ? leg : shin)
-            .Lathe(points, segments, tint, Matrix4x4.CreateScale(1f, 1f, flatten) * Matrix4x4.CreateTranslation(hip.X, 0f, hip.Z));
-    }
+        => Limb(f, Side(side, EnemyBody.LeftLegBone, EnemyBody.RightLegBone), Side(side, EnemyBody.LeftShinBone, EnemyBody.RightShinBone),
+            Side(side, EnemyBody.LeftFootBone, EnemyBody.RightFootBone), profile, tint, new Vector2(1f, flatten), segments);
 
-    /// <summary>An arm from shoulder to wrist, hanging straight at rest, the same way as <see cref="Leg"/>; cut at the elbow.</summary>
+    /// <summary>An arm from shoulder to wrist, hanging straight at rest, the same way as <see cref="Leg"/> (squeezed side to side); cut at the elbow.</summary>
     public static void Arm(FigureMesh f, int side, ReadOnlySpan<Vector2> profile, Color tint, float flatten = 0.9f, int segments = 12)
+        => Limb(f, Side(side, EnemyBody.LeftArmBone, EnemyBody.RightArmBone), Side(side, EnemyBody.LeftForearmBone, EnemyBody.RightForearmBone),
+            Side(side, EnemyBody.LeftHandBone, EnemyBody.RightHandBone), profile, tint, new Vector2(flatten, 1f), segments);
+
+    // A limb hanging plumb from its root joint to its end joint, turned from the profile and cut at the middle joint.
+    private static void Limb(FigureMesh f, string upper, string lower, string end, ReadOnlySpan<Vector2> profile, Color tint, Vector2 scaleXZ, int segments)
     {
         var s = f.Skeleton;
-        string arm = Side(side, EnemyBody.LeftArmBone, EnemyBody.RightArmBone);
-        string fore = Side(side, EnemyBody.LeftForearmBone, EnemyBody.RightForearmBone);
-        string hand = Side(side, EnemyBody.LeftHandBone, EnemyBody.RightHandBone);
-        var shoulder = s.At(arm);
-        var elbow = s.At(fore);
-        var wrist = s.At(hand);
-        float length = shoulder.Y - wrist.Y;
+        var top = s.At(upper);
+        float jointY = s.At(lower).Y, bottom = s.At(end).Y;
+        float length = top.Y - bottom;
         var points = new Vector2[profile.Length];
-        for (int i = 0; i < points.Length; i++) points[i] = new Vector2(profile[i].X, wrist.Y + profile[i].Y * length);
-        float elbowY = elbow.Y;
-        f.Cut(p => p.Y > elbowY ? arm : fore)
-            .Lathe(points, segments, tint, Matrix4x4.CreateScale(flatten, 1f, 1f) * Matrix4x4.CreateTranslation(shoulder.X, 0f, shoulder.Z));
+        for (int i = 0; i < points.Length; i++) points[i] = new Vector2(profile[i].X, bottom + profile[i].Y * length);
+        f.Cut(p => p.Y > jointY ? upper : lower)
+            .Lathe(points, segments, tint, Matrix4x4.CreateScale(scaleXZ.X, 1f, scaleXZ.Y) * Matrix4x4.CreateTranslation(top.X, 0f, top.Z));
     }
 
     /// <summary>

@@ -30,6 +30,9 @@ public sealed class EnemyBody
     public const string RightShinBone = "Right Shin";
     public const string RightFootBone = "Right Foot";
 
+    /// <summary>Metres per second the walk clip covers at speed 1: set a movement profile's base speed to this for planted feet.</summary>
+    public const float WalkClipSpeed = 3.5f;
+
     /// <summary>The name of the blend shape that lowers the head and shoulders (the invader's and the jester's).</summary>
     public const string DuckBlendShapeName = "duck";
     /// <summary>The name of the jumpscare view under the root.</summary>
@@ -72,7 +75,7 @@ public sealed class EnemyBody
     public EnemyBodySounds Sounds { get; }
     /// <summary>Looping; plays at speed 1 while standing.</summary>
     public AnimationClip IdleClip { get; }
-    /// <summary>Looping; one stride cycle, authored for 3.5 m/s at speed 1.</summary>
+    /// <summary>Looping; one stride cycle, its feet planted at <see cref="WalkClipSpeed"/> when played at speed 1.</summary>
     public AnimationClip WalkClip { get; }
     /// <summary>Clamped, at least 2 s: a lunge at the jumpscare view, arms up.</summary>
     public AnimationClip JumpscareClip { get; }
@@ -92,6 +95,8 @@ public sealed class EnemyBodySounds
     /// <summary>Breathing or a low growl; loops without a seam.</summary>
     public required AudioClip Breath { get; init; }
     public required AudioClip Jumpscare { get; init; }
+    /// <summary>The figure coming apart when it dissolves under a stare.</summary>
+    public AudioClip Dissolve { get; init; } = EnemySounds.Dissolve;
     /// <summary>A sting when the figure sees the player (the invader's, the friend's spotted cue).</summary>
     public AudioClip? Detected { get; init; }
     /// <summary>The friend's giggle (its warning).</summary>
@@ -102,4 +107,6 @@ public sealed class EnemyBodySounds
     public IReadOnlyList<AudioClip> Cries { get; init; } = Array.Empty<AudioClip>();
     /// <summary>The jester's laugh.</summary>
     public AudioClip? Laugh { get; init; }
+    /// <summary>The jester's fists on a locked door.</summary>
+    public IReadOnlyList<AudioClip> Bangs { get; init; } = Array.Empty<AudioClip>();
 }

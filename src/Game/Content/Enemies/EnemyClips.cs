@@ -9,9 +9,12 @@ namespace HollowHours.Content;
 /// </summary>
 internal sealed class Gait
 {
-    /// <summary>Seconds of one stride cycle (two steps) at 3.5 m/s.</summary>
+    /// <summary>
+    /// Seconds of one stride cycle (two steps). Each planted foot sweeps back about 2·leg·sin(stride), so a cycle
+    /// covers twice that: the cycle is that over <see cref="EnemyBody.WalkClipSpeed"/>, or the feet skate.
+    /// </summary>
     public float WalkCycle = 1.0f;
-    public float Stride = 30f, Knee = 45f, ArmSwing = 20f, Elbow = 12f, Bob = 0.04f, Sway = 3f, Lean = 5f;
+    public float Stride = 30f, Knee = 45f, ArmSwing = 20f, Elbow = 12f, Sway = 3f, Lean = 5f;
     /// <summary>Arms held forward (degrees) while walking, as a sleepwalker's or a doll's.</summary>
     public float ArmsForward;
     /// <summary>Arms spread from the sides at rest (degrees).</summary>
@@ -24,8 +27,6 @@ internal sealed class Gait
     public float Hunch;
     /// <summary>Knees bent at rest (degrees at the hip; twice that at the knee).</summary>
     public float KneeBend;
-    /// <summary>Metres from hip to ankle; set from the skeleton, so bent knees lower the hips by the right amount.</summary>
-    public float LegLength = 0.9f;
     /// <summary>Seconds of one breath in the idle.</summary>
     public float IdleCycle = 4f;
     public float Breath = 2.5f;
@@ -33,8 +34,8 @@ internal sealed class Gait
     public float Twitch;
     /// <summary>Side-to-side rocking in the idle (degrees).</summary>
     public float Rock;
-    /// <summary>The jumpscare: seconds long, how far the hips lunge forward and drop.</summary>
-    public float JumpscareLength = 2.4f, Lunge = 0.55f, LungeDrop = 0.25f;
+    /// <summary>The jumpscare: seconds long, how far the hips lunge forward, and how high the figure leaps off its feet.</summary>
+    public float JumpscareLength = 2.4f, Lunge = 0.55f, Leap;
     /// <summary>A looser, limp-limbed walk (the jester's) rather than a stiff one.</summary>
     public float Lope;
 }
@@ -44,27 +45,42 @@ internal static class EnemyClips
 {
     private const int KeysPerCycle = 16;
 
-    public static AnimationClip Idle(string name, Gait g, Vector3 hips) => Sample(name + " Idle", g.IdleCycle, true, KeysPerCycle * 2, hips, t => IdlePose(g, t / g.IdleCycle));
+    public static AnimationClip Idle(string name, Gait g, Skeleton s) => Sample(name + " Idle", g.IdleCycle, true, KeysPerCycle * 2, s, t => IdlePose(g, t / g.IdleCycle));
 
-    public static AnimationClip Walk(string name, Gait g, Vector3 hips) => Sample(name + " Walk", g.WalkCycle, true, KeysPerCycle, hips, t => WalkPose(g, t / g.WalkCycle));
+    public static AnimationClip Walk(string name, Gait g, Skeleton s) => Sample(name + " Walk", g.WalkCycle, true, KeysPerCycle, s, t => WalkPose(g, t / g.WalkCycle));
 
-    public static AnimationClip Jumpscare(string name, Gait g, Vector3 hips) => Sample(name + " Jumpscare", g.JumpscareLength, false, 48, hips, t => JumpscarePose(g, t));
+    public static AnimationClip Jumpscare(string name, Gait g, Skeleton s) => Sample(name + " Jumpscare", g.JumpscareLength, false, 48, s, t => JumpscarePose(g, t));
 
     /// <summary>
-    /// Keys a clip from a pose function of seconds; a loop's last key repeats its first. The hips are keyed at
-    /// their rest position <paramref name="hips"/> plus the pose's offset.
+    /// Keys a clip from a pose function of seconds, each pose planted on the floor (<see cref="Plant"/>); a loop's
+    /// last key repeats its first.
     /// </summary>
-    public static AnimationClip Sample(string name, float length, bool loop, int keys, Vector3 hips, Func<float, Pose> poseAt)
+    public static AnimationClip Sample(string name, float length, bool loop, int keys, Skeleton s, Func<float, Pose> poseAt)
     {
         var clip = new AnimationClip(name, length, loop);
+        var hips = s.At(EnemyBody.HipsBone);
         for (int k = 0; k <= keys; k++)
         {
             float t = k / (float)keys * length;
-            var pose = poseAt(loop && k == keys ? 0f : t);
+            var pose = Plant(poseAt(loop && k == keys ? 0f : t), s);
             foreach (var (bone, e) in pose.Rotations) clip.Rotate(bone, t, e);
             clip.Move(EnemyBody.HipsBone, t, hips + pose.HipsOffset);
         }
         return clip;
+    }
+
+    /// <summary>
+    /// Raises or lowers the hips so the lower ankle stands at its rest height: bent knees crouch and a wide stride
+    /// dips, with no foot in the floor or in the air. The pose's own height offset then lifts it off the floor (a leap).
+    /// </summary>
+    public static Pose Plant(Pose pose, Skeleton s)
+    {
+        float lift = pose.HipsOffset.Y;
+        pose.HipsOffset.Y = 0f;
+        float rest = s.At(EnemyBody.LeftFootBone).Y;
+        float lowest = MathF.Min(s.WorldPosition(EnemyBody.LeftFootBone, pose).Y, s.WorldPosition(EnemyBody.RightFootBone, pose).Y);
+        pose.HipsOffset.Y = rest - lowest + lift;
+        return pose;
     }
 
     /// <summary>Standing: the arms and stoop of the figure's rest, breathing in the chest.</summary>
@@ -86,7 +102,6 @@ internal static class EnemyClips
             p.Both(EnemyBody.LeftLegBone, EnemyBody.RightLegBone, -g.KneeBend);
             p.Both(EnemyBody.LeftShinBone, EnemyBody.RightShinBone, g.KneeBend * 2f);
             p.Both(EnemyBody.LeftFootBone, EnemyBody.RightFootBone, -g.KneeBend);
-            p.Shift(0f, -g.LegLength * (1f - MathF.Cos(g.KneeBend * MathUtil.Deg2Rad)), 0f);
         }
         return p;
     }
@@ -102,7 +117,6 @@ internal static class EnemyClips
         p.Turn(EnemyBody.HipsBone, 0f, 0f, rock * 0.5f);
         p.Turn(EnemyBody.SpineBone, 0f, 0f, -rock);
         p.Turn(EnemyBody.HeadBone, 0f, 0f, rock);
-        p.Shift(0f, -0.006f * (1f + breath), 0f);
         if (g.Twitch > 0f)
         {
             // Two jerks a cycle, held only a blink: a head that turns too fast for a person.
@@ -130,9 +144,7 @@ internal static class EnemyClips
         float lope = g.Lope * MathF.Sin(phase * MathF.Tau * 2f + 0.6f);
         p.Turn(EnemyBody.LeftForearmBone, lope * 0.8f);
         p.Turn(EnemyBody.RightForearmBone, -lope * 0.8f);
-        // The body: down on each planted step, a lean into the walk, a sway over the standing leg.
-        float bob = MathF.Abs(c);
-        p.Shift(0f, -g.Bob * (1f - bob), 0f);
+        // The body: a lean into the walk, a sway over the standing leg; planting dips it on the wide steps.
         p.Turn(EnemyBody.HipsBone, 0f, -g.Sway * s, g.Sway * 0.6f * s);
         p.Turn(EnemyBody.SpineBone, g.Lean, g.Sway * s, -g.Sway * 0.6f * s + lope * 0.3f);
         p.Turn(EnemyBody.HeadBone, -g.Lean * 0.5f, 0f, -lope * 0.5f);
@@ -148,7 +160,7 @@ internal static class EnemyClips
         var p = Stance(g);
         float lunge = Smooth((t - 0.08f) / 0.22f);
         float shake = lunge * (MathF.Sin(t * 71f) * 0.6f + MathF.Sin(t * 113f) * 0.4f);
-        p.Shift(0f, -g.LungeDrop * lunge, g.Lunge * lunge);
+        p.Shift(0f, g.Leap * lunge, g.Lunge * lunge);
         p.Turn(EnemyBody.SpineBone, 14f * lunge);
         p.Turn(EnemyBody.ChestBone, 12f * lunge + 2f * shake);
         p.Turn(EnemyBody.NeckBone, -10f * lunge);

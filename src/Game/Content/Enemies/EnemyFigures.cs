@@ -20,18 +20,9 @@ internal sealed class FigureKind
 
     private AnimationClip? _idle, _walk, _jumpscare;
 
-    /// <summary>The gait with the leg length of this skeleton.</summary>
-    public Gait LegsMeasured
-    {
-        get
-        {
-            Gait.LegLength = Skeleton.At(EnemyBody.LeftLegBone).Y - Skeleton.At(EnemyBody.LeftFootBone).Y;
-            return Gait;
-        }
-    }
-    public AnimationClip Idle => _idle ??= EnemyClips.Idle(Name, LegsMeasured, Skeleton.At(EnemyBody.HipsBone));
-    public AnimationClip Walk => _walk ??= EnemyClips.Walk(Name, LegsMeasured, Skeleton.At(EnemyBody.HipsBone));
-    public AnimationClip Jumpscare => _jumpscare ??= EnemyClips.Jumpscare(Name, LegsMeasured, Skeleton.At(EnemyBody.HipsBone));
+    public AnimationClip Idle => _idle ??= EnemyClips.Idle(Name, Gait, Skeleton);
+    public AnimationClip Walk => _walk ??= EnemyClips.Walk(Name, Gait, Skeleton);
+    public AnimationClip Jumpscare => _jumpscare ??= EnemyClips.Jumpscare(Name, Gait, Skeleton);
 
     private EnemyBodySounds? _sounds;
     public EnemyBodySounds SoundSet => _sounds ??= Sounds();
@@ -98,7 +89,7 @@ internal static class EnemyFigures
     /// <summary>A camera in front of where the face is at the height of the lunge, looking into it, with a listener; switched off.</summary>
     private static SceneObject JumpscareView(FigureKind kind, Transform root)
     {
-        var pose = EnemyClips.JumpscarePose(kind.LegsMeasured, EnemyClips.JumpscarePeakTime);
+        var pose = EnemyClips.Plant(EnemyClips.JumpscarePose(kind.Gait, EnemyClips.JumpscarePeakTime), kind.Skeleton);
         var head = kind.Skeleton.WorldPosition(EnemyBody.HeadBone, pose);
         var neck = kind.Skeleton.WorldPosition(EnemyBody.NeckBone, pose);
         var face = head + Vector3.Normalize(head - neck) * kind.ViewAim;

@@ -39,9 +39,9 @@ public static class FriendBody
         Materials = new[] { EnemyMaterials.FriendCloth, EnemyMaterials.FriendPorcelain, EnemyMaterials.Gloss },
         Gait = new Gait
         {
-            WalkCycle = 0.62f, Stride = 24f, Knee = 14f, ArmSwing = 22f, Elbow = 4f, Bob = 0.015f, Sway = 9f, Lean = 2f,
+            WalkCycle = 0.3f, Stride = 34f, Knee = 18f, ArmSwing = 22f, Elbow = 4f, Sway = 9f, Lean = 2f,
             ArmsOut = 10f, HeadTilt = 14f, Breath = 1.2f, IdleCycle = 3.2f, Rock = 5f, Twitch = 10f,
-            JumpscareLength = 2.2f, Lunge = 0.45f, LungeDrop = -0.15f,
+            JumpscareLength = 2.2f, Lunge = 0.45f, Leap = 0.12f,
         },
         Sounds = () => new EnemyBodySounds
         {

@@ -39,8 +39,8 @@ public static class InvaderBody
         Materials = new[] { EnemyMaterials.InvaderCloth, EnemyMaterials.InvaderSkin, EnemyMaterials.InvaderEyes },
         Gait = new Gait
         {
-            WalkCycle = 1.05f, Stride = 30f, Knee = 50f, ArmSwing = 14f, Elbow = 16f, Bob = 0.045f, Sway = 4f, Lean = 10f,
-            ArmsOut = 7f, Stoop = 10f, Hunch = 14f, KneeBend = 7f, Breath = 3f, IdleCycle = 4.4f, Twitch = 28f, Lunge = 0.6f, LungeDrop = 0.42f,
+            WalkCycle = 0.64f, Stride = 38f, Knee = 55f, ArmSwing = 14f, Elbow = 16f, Sway = 4f, Lean = 10f,
+            ArmsOut = 7f, Stoop = 10f, Hunch = 14f, KneeBend = 7f, Breath = 3f, IdleCycle = 4.4f, Twitch = 28f, Lunge = 0.6f,
         },
         Sounds = () => new EnemyBodySounds
         {

@@ -40,9 +40,9 @@ public static class JesterBody
         Materials = new[] { EnemyMaterials.JesterMotley, EnemyMaterials.JesterMask, EnemyMaterials.JesterBells },
         Gait = new Gait
         {
-            WalkCycle = 0.95f, Stride = 34f, Knee = 55f, ArmSwing = 26f, Elbow = 18f, Bob = 0.06f, Sway = 6f, Lean = 8f,
+            WalkCycle = 0.6f, Stride = 38f, Knee = 60f, ArmSwing = 26f, Elbow = 18f, Sway = 6f, Lean = 8f,
             ArmsOut = 9f, HeadTilt = -12f, Stoop = 4f, Hunch = 8f, KneeBend = 9f, Breath = 2.5f, IdleCycle = 3.6f, Rock = 6f, Twitch = 14f, Lope = 16f,
-            JumpscareLength = 2.5f, Lunge = 0.6f, LungeDrop = 0.38f,
+            JumpscareLength = 2.5f, Lunge = 0.6f,
         },
         Sounds = () => new EnemyBodySounds
         {
@@ -51,6 +51,7 @@ public static class JesterBody
             Jumpscare = EnemySounds.JesterScream,
             Cries = EnemySounds.JesterCries,
             Laugh = EnemySounds.JesterLaugh,
+            Bangs = EnemySounds.JesterBangs,
         },
         ViewDistance = 0.55f,
         ViewAim = 0.2f,

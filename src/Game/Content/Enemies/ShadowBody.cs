@@ -34,9 +34,9 @@ public static class ShadowBody
         Materials = new[] { EnemyMaterials.Shadow },
         Gait = new Gait
         {
-            WalkCycle = 1.3f, Stride = 14f, Knee = 18f, ArmSwing = 4f, Elbow = 8f, Bob = 0.01f, Sway = 2f, Lean = 4f,
+            WalkCycle = 0.9f, Stride = 24f, Knee = 22f, ArmSwing = 4f, Elbow = 8f, Sway = 2f, Lean = 4f,
             ArmsOut = 4f, Stoop = 8f, Breath = 1.5f, IdleCycle = 6f, Rock = 2.5f, Twitch = 0f,
-            JumpscareLength = 2.3f, Lunge = 0.7f, LungeDrop = 0.2f,
+            JumpscareLength = 2.3f, Lunge = 0.7f,
         },
         Sounds = () => new EnemyBodySounds
         {

@@ -51,9 +51,8 @@ internal static class EnemyRigParts
         animation.walkClip = body.WalkClip;
         animation.jumpscareClip = body.JumpscareClip;
 
-        var fade = obj.AddComponent<ShadowDissolveController>();
-        fade.targetRenderer = body.Renderer;
-        fade.dissolveDuration = 1.5f;
+        // The figure brings its fade; a second one on the object would drive the same materials.
+        body.Dissolve.dissolveDuration = 1.5f;
     }
 
     /// <summary>A sensor at eye height looking along the figure's +z turned by <paramref name="yaw"/>, asked directly each frame.</summary>
