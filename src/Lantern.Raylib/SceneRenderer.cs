@@ -181,7 +181,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         next = RunPasses(passes, next, (int)RenderPassEvent.AfterRenderingTransparents - 1, ctx, screenW, screenH);
         DrawList(_transparent, _transparentCount, transparent: true);
         DrawHighlights(cam, world);
-        DrawParticles(cam, world);
         RunPasses(passes, next, int.MaxValue, ctx, screenW, screenH);
 
         if (cam.TargetTexture is null && fbo != 0)
@@ -640,7 +639,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public void Dispose()
     {
         FreeShadowTargets();
-        FreeBatchLocations();
         if (_depthProgram != 0) { Rlgl.UnloadShaderProgram(_depthProgram); _depthProgram = 0; }
         _programs.Dispose();
         _gpu.Dispose();

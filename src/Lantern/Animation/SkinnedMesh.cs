@@ -19,6 +19,7 @@ public sealed class SkinnedMesh : Behaviour
     private Vector3[] _bindPos = Array.Empty<Vector3>(), _bindNormal = Array.Empty<Vector3>(), _shaped = Array.Empty<Vector3>();
     private int _boundRigVersion = -1;
     private bool _shapesDirty = true;
+    private bool _skinned;
 
     /// <summary>The bind-pose mesh; setting it rebuilds the drawn mesh.</summary>
     public SkinnedMeshData? Data
@@ -62,6 +63,7 @@ public sealed class SkinnedMesh : Behaviour
         _shaped = (Vector3[])_bindPos.Clone();
         _weights = new float[d.BlendShapeCount];
         _shapesDirty = true;
+        _skinned = false;
         _mesh ??= new Mesh(d.Name);
         _mesh.Clear();
         _mesh.Vertices = (Vector3[])_bindPos.Clone();
@@ -107,6 +109,7 @@ public sealed class SkinnedMesh : Behaviour
     internal void Skin()
     {
         if (_data is null || _mesh is null || _rig is null) return;
+        bool moved = _boundRigVersion != _rig.Version || _shapesDirty || !_skinned;
         if (_boundRigVersion != _rig.Version) Bind();
         if (_shapesDirty) ApplyShapes();
         var toLocal = Transform.WorldToLocalMatrix;
@@ -116,8 +119,12 @@ public sealed class SkinnedMesh : Behaviour
             int b = _boneOfSlot[i];
             // Unknown bones leave their vertices where the rig root puts them.
             var bone = b >= 0 ? _rig.Bone(b).LocalToWorldMatrix : rootWorld;
-            _skin[i] = _bindInverse[i] * bone * toLocal;
+            var m = _bindInverse[i] * bone * toLocal;
+            if (m != _skin[i]) { _skin[i] = m; moved = true; }
         }
+        // A figure holding still (a staged pose, a paused game) keeps last pass's vertices.
+        if (!moved) return;
+        _skinned = true;
         var pos = _mesh.Vertices;
         var nor = _mesh.Normals;
         var vb = _data.VertexBone;

@@ -170,7 +170,7 @@ public sealed class SmallEffectsTests
                 Assert.InRange(p.Position.Z, 2.5f, 3.5f);
                 Assert.InRange(p.Color.A, 0f, 1f);
             }
-            var material = glow.SceneObject.GetComponent<ParticleSystemRenderer>()!.SharedMaterial!;
+            var material = glow.SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial!;
             Assert.Equal("Mobile/Particles/Additive", material.ShaderName);
             Assert.Equal(glow.glowColor.R * 1.2f * 0.5f, material.GetColor("_TintColor").R, 4);
             glow.ClearAndStop();

@@ -102,4 +102,45 @@ public sealed class GameplayFriendShadowTests
         Assert.True(t.RunUntil(() => !config.enemyObject.ActiveSelf, 3f));
         Assert.False(LowHealthVignetteController.Instance.IsForcedActive);
     }
+
+    [Fact]
+    public void The_friends_jumpscare_kills_and_the_revive_puts_it_away_and_gives_the_player_back()
+    {
+        using var t = House();
+        var config = Config(t, "Friend");
+        var friend = config.enemyObject!.GetComponent<FriendAI>()!;
+        friend.spawnWaitDuration = 0.2f;
+        friend.rageBaseRate = friend.ragePlayerLookingRate = 400f;
+        var player = LevelManager.Instance!.Player!;
+        var point = new SceneObject("Beside The Bed");
+        point.Transform.SetPositionAndRotation(player.Transform.Position + new Vector3(-1.2f, 0f, -1.6f), Quaternion.Identity);
+        Wake(config.enemyObject, point.Transform);
+        Assert.True(t.RunUntil(() => GameplayManager.Instance!.IsDead, 15f));
+        Assert.True(friend.JumpscareTriggered);
+        Assert.False(player.SceneObject.ActiveSelf);
+        Assert.True(friend.JumpscareCamera!.ActiveSelf);
+
+        GameplayManager.Instance!.OnAdWatchComplete();
+        Assert.Equal(FriendAI.FriendState.Hidden, friend.CurrentState);
+        Assert.False(config.enemyObject.ActiveSelf);
+        Assert.False(friend.JumpscareCamera.ActiveSelf);
+        Assert.True(player.SceneObject.ActiveSelf);
+        Assert.False(player.Controls.Holds.IsHeld);
+        Assert.True(friend.IsReadyForDirectorSpawn);
+    }
+
+    [Fact]
+    public void The_end_of_the_night_puts_a_staring_shadow_away()
+    {
+        using var t = House();
+        var config = Config(t, "Shadow");
+        var shadow = config.enemyObject!.GetComponent<ShadowEnemy>()!;
+        shadow.stareDuration = 100f;
+        Wake(config.enemyObject, config.spawnPoints.First(p => p!.Name == "Stare Kitchen Window")!);
+        Assert.True(t.RunUntil(() => shadow.CurrentState == ShadowEnemy.ShadowState.Staring, 5f));
+        NightSystem.Instance!.ForceEndPhase();
+        t.Step(2);
+        Assert.Equal(ShadowEnemy.ShadowState.Hidden, shadow.CurrentState);
+        Assert.False(config.enemyObject.ActiveSelf);
+    }
 }

@@ -103,6 +103,24 @@ public sealed class SkinnedMeshTests : IDisposable
         Assert.Equal(shape, _skin.Mesh.ShapeVersion);   // the host may rewrite the buffers without rebuilding them
     }
     [Fact]
+    public void A_figure_holding_still_is_not_skinned_again_until_a_bone_or_a_shape_moves()
+    {
+        _f.Steps(2);
+        int version = _skin.Mesh!.Version;
+        _f.Steps(10);
+        Assert.Equal(version, _skin.Mesh.Version);
+        _f.Arm.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
+        _f.Steps(1);
+        Assert.True(_skin.Mesh.Version > version);
+        version = _skin.Mesh.Version;
+        float rest = V(_bodyFirst).Y;
+        _skin.SetBlendShapeWeight(_duck, 40f);
+        _f.Steps(1);
+        Assert.True(_skin.Mesh.Version > version);
+        Assert.Equal(rest - 0.08f, V(_bodyFirst).Y, 4);
+    }
+
+    [Fact]
     public void A_mesh_shaped_in_one_piece_is_cut_between_bones_by_position_and_keeps_its_sub_meshes()
     {
         var b = new MeshBuilder();

@@ -59,7 +59,7 @@ public static class EffectsTestScene
         pacer.to = new Vector3(0f, 0f, -1.8f);
         pacer.speed = 0.7f;
 
-        var table = HousePieces.Block("Toy Table", room, new Vector3(2.3f, 0.35f, -1.2f), new Vector3(0.6f, 0.7f, 0.6f), HouseMaterials.Trim);
+        var table = HousePieces.Block("Toy Table", room, new Vector3(1.25f, 0.35f, -1.35f), new Vector3(0.6f, 0.7f, 0.6f), HouseMaterials.Trim);
         var toy = new SceneObject("Toy Bear", room);
         toy.Transform.Position = table.Transform.Position + new Vector3(0f, 0.5f, 0f);
         toy.AddComponent<MeshRenderer>().Set(PropMeshes.Teddy, PropMaterials.Plush);

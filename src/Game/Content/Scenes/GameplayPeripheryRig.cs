@@ -89,6 +89,10 @@ public static class GameplayPeripheryRig
         trigger.objectToActivate = figure;
         trigger.deactivateAfterAnimation = true;
         trigger.animationStateName = SeenState;
+        // The player's eyes look for it only while the player is in the room, so elsewhere it costs no sight rays.
+        hit.Enabled = false;
+        trigger.onPlayerEntered.AddPersistentListener(() => hit.Enabled = true);
+        trigger.onPlayerExited.AddPersistentListener(() => hit.Enabled = false);
         return trigger;
     }
 

@@ -38,7 +38,7 @@ public sealed class LowSanityUiEffects : Behaviour
             if (on)
             {
                 screenWarp.TintColor = new Color(1f, 1f, 1f, 0.35f + 0.6f * k);
-                screenWarp.DistortionStrength = 0.1f * k;
+                screenWarp.DistortionStrength = 0.05f * k;
                 screenWarp.WarpIntensity = 0.2f * k;
                 screenWarp.EdgeErosion = 0.02f + 0.1f * k;
             }

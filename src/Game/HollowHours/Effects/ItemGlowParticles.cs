@@ -25,9 +25,10 @@ public sealed class ItemGlowParticles : Behaviour
     private static readonly int TintColorId = Shader.PropertyToID("_TintColor");
     private static readonly int ColorId = Shader.PropertyToID("_Color");
     private static readonly int SoftParticlesId = Shader.PropertyToID("_SoftParticlesEnabled");
+    private static readonly int MaxScreenSizeId = Shader.PropertyToID("_MaxScreenSize");
 
     [NonSerialized] private ParticleSystem? _system;
-    [NonSerialized] private ParticleSystemRenderer? _renderer;
+    [NonSerialized] private MeshRenderer? _renderer;
     [NonSerialized] private Material? _material;
     [NonSerialized] private Transform? cachedCameraTransform;
     [NonSerialized] private bool _cameraLooked;
@@ -44,8 +45,9 @@ public sealed class ItemGlowParticles : Behaviour
     {
         _system = SceneObject.GetComponent<ParticleSystem>();
         if (_system == null) _system = SceneObject.AddComponent<ParticleSystem>();
-        _renderer = SceneObject.GetComponent<ParticleSystemRenderer>();
-        if (_renderer == null) _renderer = SceneObject.AddComponent<ParticleSystemRenderer>();
+        // The engine's particle renderer draws the motes through the mesh renderer it keeps beside it.
+        if (SceneObject.GetComponent<ParticleRenderer>() == null) SceneObject.AddComponent<ParticleRenderer>();
+        _renderer = SceneObject.GetComponent<MeshRenderer>();
         SetUp();
     }
 
@@ -99,8 +101,6 @@ public sealed class ItemGlowParticles : Behaviour
 
         if (_renderer != null)
         {
-            _renderer.MinParticleSize = 0f;
-            _renderer.MaxParticleSize = 0.3f;
             _renderer.ShadowCastingMode = ShadowCastingMode.Off;
             _renderer.ReceiveShadows = false;
             Shader? shader = null;
@@ -115,6 +115,7 @@ public sealed class ItemGlowParticles : Behaviour
                 _material.SetColor(TintColorId, new Color(c.R * k * 0.5f, c.G * k * 0.5f, c.B * k * 0.5f, c.A * k * 0.5f));
                 _material.SetColor(ColorId, new Color(c.R * k, c.G * k, c.B * k, c.A * k));
                 if (_material.HasProperty(SoftParticlesId)) _material.SetFloat(SoftParticlesId, 0f);
+                if (_material.HasProperty(MaxScreenSizeId)) _material.SetFloat(MaxScreenSizeId, 0.3f);
                 _renderer.SharedMaterial = _material;
             }
         }
