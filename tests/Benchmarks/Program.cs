@@ -73,20 +73,23 @@ public static class Program
         Console.WriteLine($"  ({vertices} vertices skinned a frame across the four bodies)");
     }
 
-    /// <summary>Paths on the grid baked from the Gameplay scene's house and yard, doors closed and not carving.</summary>
+    /// <summary>The Gameplay scene's walkable grids baked again, and paths on the house's, doors closed and not carving.</summary>
     private static void NavigationPaths()
     {
         using var host = new HeadlessHost();
         HollowHours.Content.GameScenes.Register(host.Scenes);
         host.Scenes.Load(HollowHours.Content.GameScenes.Gameplay);
         host.Step();
-        SceneObject? house = null;
-        foreach (var o in host.Engine.Objects) if (o.Name == HollowHours.Content.GrayboxHouse.RootName && o.Transform.Parent is null) { house = o; break; }
-        if (house is null) { Console.WriteLine("Navigation: no house root in the Gameplay scene"); return; }
-        var bake = Stopwatch.StartNew();
-        var grid = NavGrid.Bake(house.Transform, NavBakeSettings.Humanoid);
-        bake.Stop();
-        Console.WriteLine($"Navigation grid of the house and yard: {grid.Width}x{grid.Depth} cells, {grid.WalkableCount} walkable, baked in {bake.Elapsed.TotalMilliseconds:F0} ms");
+        NavGrid? grid = null;
+        foreach (var surface in host.Scenes.FindAll<NavigationSurface>())
+        {
+            var bake = Stopwatch.StartNew();
+            var baked = surface.Bake();
+            bake.Stop();
+            Console.WriteLine($"Navigation grid '{surface.Name}': {baked.Width}x{baked.Depth} cells, {baked.WalkableCount} walkable, baked in {bake.Elapsed.TotalMilliseconds:F0} ms");
+            if (surface.Name == "House Navigation") grid = baked;
+        }
+        if (grid is null) { Console.WriteLine("Navigation: no house grid in the Gameplay scene"); return; }
         var yard = HollowHours.Content.HouseYard.Min;
         var yardMax = HollowHours.Content.HouseYard.Max;
         MeasurePath("A path across the house (kid's room to kitchen)", grid, new System.Numerics.Vector3(13.5f, 0f, 2.5f), new System.Numerics.Vector3(2.5f, 0f, 9f));

@@ -7,9 +7,10 @@ public sealed partial class NavGrid
     /// <summary>
     /// Bakes the grid of the solid colliders under <paramref name="root"/>, switched-off objects included. Triggers,
     /// disabled colliders, moving bodies, character controllers and colliders under a navigation obstacle (doors)
-    /// are left out. Each cell keeps the lowest floor with the agent's height free above it.
+    /// are left out. Each cell keeps the lowest floor with the agent's height free above it. With <paramref name="limit"/>,
+    /// only its ground plan (x and z) is baked, and colliders wholly outside it are never read.
     /// </summary>
-    public static NavGrid Bake(Transform root, NavBakeSettings settings)
+    public static NavGrid Bake(Transform root, NavBakeSettings settings, Bounds? limit = null)
     {
         ArgumentNullException.ThrowIfNull(root);
         if (!(settings.CellSize > 0.01f)) throw new ArgumentOutOfRangeException(nameof(settings), "Cell size must be above 1 cm.");
@@ -17,11 +18,15 @@ public sealed partial class NavGrid
         root.SceneObject.GetComponentsInChildren(colliders, includeInactive: true);
         var tris = new List<Vector3>();
         var walkable = new List<bool>();
+        var solids = new List<Bounds>();
         float minSlopeY = MathF.Cos(Math.Clamp(settings.MaxSlope, 0f, 89.9f) * MathUtil.Deg2Rad);
         foreach (var c in colliders)
         {
             if (!Counts(c, root)) continue;
-            AddTriangles(c, tris, walkable, minSlopeY);
+            if (limit is { } l && !OverlapsPlan(c.Bounds, l)) continue;
+            // Most of a level is upright boxes square to the world: each is one solid span per cell it covers.
+            if (c is BoxCollider && IsSquareToWorld(c.Transform.LocalToWorldMatrix)) solids.Add(c.Bounds);
+            else AddTriangles(c, tris, walkable, minSlopeY);
         }
 
         var bounds = new Bounds();
@@ -31,6 +36,18 @@ public sealed partial class NavGrid
             if (!any) { bounds = new Bounds(v, Vector3.Zero); any = true; }
             else bounds.Encapsulate(v);
         }
+        foreach (var b in solids)
+        {
+            if (!any) { bounds = b; any = true; }
+            else bounds.Encapsulate(b);
+        }
+        if (any && limit is { } cut)
+        {
+            var min = Vector3.Max(bounds.Min, new Vector3(cut.Min.X, bounds.Min.Y, cut.Min.Z));
+            var max = Vector3.Min(bounds.Max, new Vector3(cut.Max.X, bounds.Max.Y, cut.Max.Z));
+            any = min.X < max.X && min.Z < max.Z;
+            if (any) bounds = Bounds.FromMinMax(min, max);
+        }
         float cs = settings.CellSize;
         var origin = any ? new Vector2(MathF.Floor(bounds.Min.X / cs) * cs, MathF.Floor(bounds.Min.Z / cs) * cs) : Vector2.Zero;
         int w = any ? Math.Max(1, (int)MathF.Ceiling((bounds.Max.X - origin.X) / cs)) : 1;
@@ -38,12 +55,16 @@ public sealed partial class NavGrid
         var grid = new NavGrid(settings, origin, w, d);
         var spans = new SpanField(w * d);
         for (int t = 0; t < walkable.Count; t++) grid.Rasterize(spans, tris[3 * t], tris[3 * t + 1], tris[3 * t + 2], walkable[t]);
+        foreach (var b in solids) grid.RasterizeSolid(spans, b);
         grid.PickFloors(spans);
         grid.Erode();
         grid.Link();
         grid.BuildLandmarks();
         return grid;
     }
+
+    private static bool OverlapsPlan(Bounds a, Bounds b)
+        => a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
 
     private static bool Counts(Collider c, Transform root)
     {
@@ -191,6 +212,47 @@ public sealed partial class NavGrid
             }
         }
     }
+
+    /// <summary>
+    /// An upright box square to the world, as its twelve triangles would give it, without clipping them cell by cell:
+    /// the cells under its sides get its whole height, walkable on top; those inside get its bottom and its walkable top.
+    /// </summary>
+    private void RasterizeSolid(SpanField spans, Bounds b)
+    {
+        float cs = CellSize;
+        int bx0 = (int)MathF.Floor((b.Min.X - Origin.X) / cs), bx1 = (int)MathF.Floor((b.Max.X - Origin.X) / cs);
+        int bz0 = (int)MathF.Floor((b.Min.Z - Origin.Y) / cs), bz1 = (int)MathF.Floor((b.Max.Z - Origin.Y) / cs);
+        int x0 = Math.Max(0, bx0), x1 = Math.Min(Width - 1, bx1), z0 = Math.Max(0, bz0), z1 = Math.Min(Depth - 1, bz1);
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int cell = z * Width + x;
+                if (x == bx0 || x == bx1 || z == bz0 || z == bz1) spans.Add(cell, b.Min.Y, b.Max.Y, true);
+                else
+                {
+                    spans.Add(cell, b.Min.Y, b.Min.Y, false);
+                    spans.Add(cell, b.Max.Y, b.Max.Y, true);
+                }
+            }
+    }
+
+    // Each local axis lands on one world axis, and local up on world up or down: the box's world bounds are the box.
+    private static bool IsSquareToWorld(in Matrix4x4 m)
+    {
+        return OnOneAxis(m.M11, m.M12, m.M13) && OnOneAxis(m.M21, m.M22, m.M23) && OnOneAxis(m.M31, m.M32, m.M33)
+            && MathF.Abs(m.M21) <= Eps * MathF.Abs(m.M22) && MathF.Abs(m.M23) <= Eps * MathF.Abs(m.M22);
+
+        static bool OnOneAxis(float x, float y, float z)
+        {
+            float ax = MathF.Abs(x), ay = MathF.Abs(y), az = MathF.Abs(z);
+            float big = MathF.Max(ax, MathF.Max(ay, az));
+            if (!(big > 0f)) return false;
+            int small = (ax <= Eps * big ? 1 : 0) + (ay <= Eps * big ? 1 : 0) + (az <= Eps * big ? 1 : 0);
+            return small == 2;
+        }
+    }
+
+    private const float Eps = 1e-5f;
 
     /// <summary>Clips a convex polygon to one side of an axis plane (axis 0: x, 2: z); keeps the side below the plane when <paramref name="below"/>.</summary>
     private static int Clip(ReadOnlySpan<Vector3> src, int n, Span<Vector3> dst, int axis, float plane, bool below)

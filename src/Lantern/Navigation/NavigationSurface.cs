@@ -10,6 +10,8 @@ public sealed class NavigationSurface : Behaviour
     public Transform? Root;
     /// <summary>The agent the grid is made for, and the cell size.</summary>
     public NavBakeSettings Settings = NavBakeSettings.Humanoid;
+    /// <summary>When set, only this ground plan (x and z, world space) is baked; what lies outside it is never read.</summary>
+    public Bounds? Limit;
 
     /// <summary>The baked grid, or null before <see cref="Bake"/>.</summary>
     public NavGrid? Grid { get; private set; }
@@ -22,7 +24,7 @@ public sealed class NavigationSurface : Behaviour
     /// <summary>Bakes (again) from the colliders as they are now and puts the grid in place of the old one.</summary>
     public NavGrid Bake()
     {
-        var grid = NavGrid.Bake(Root ?? Transform, Settings);
+        var grid = NavGrid.Bake(Root ?? Transform, Settings, Limit);
         if (Grid is not null) NavMesh.Remove(Grid);
         Grid = grid;
         NavMesh.Add(grid);

@@ -240,6 +240,8 @@ public sealed class EnemyBodyTests
         Assert.Equal(0f, foot);
 
         float before = HeadTop(body.Skin.Mesh!);
+        // The figure's ducker drives the shape; switched off, the shape is tried alone.
+        body.Root.GetComponent<EnemyIKDucker>()!.Enabled = false;
         body.Skin.SetBlendShapeWeight(body.DuckBlendShape, 100f);
         t.Step();
         Assert.True(HeadTop(body.Skin.Mesh!) < before - 0.2f);

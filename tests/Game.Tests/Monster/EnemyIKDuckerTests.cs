@@ -129,7 +129,7 @@ public sealed class EnemyIKDuckerTests
         using var t = TestHost.WithFixture(_ =>
         {
             body = InvaderBody.Build();
-            ducker = EnemyDuckRig.Attach(body);
+            ducker = body.Root.GetComponent<EnemyIKDucker>()!;   // every invader stoops
             // A door's header: from the door's height up to the ceiling, a step ahead.
             var header = new SceneObject("Header");
             header.Transform.Position = new Vector3(0f, (HousePieces.DoorHeight + HousePieces.WallHeight) * 0.5f, 1.2f);

@@ -31,6 +31,21 @@ public sealed class NavGridTests : IDisposable
     }
 
     [Fact]
+    public void A_bake_limited_to_a_ground_plan_covers_only_it_and_gives_the_same_cells_inside()
+    {
+        var limit = Bounds.FromMinMax(new Vector3(-1f, -5f, -1f), new Vector3(4f, 5f, 7f));
+        var part = NavGrid.Bake(_f.Map.Transform, NavBakeSettings.Humanoid, limit);
+        Assert.InRange(part.Bounds.Max.X, 3.5f, 4.2f);
+        Assert.False(part.IsOnGrid(NavFixture.East));
+        for (float x = 0.5f; x < 3.6f; x += 0.2f)
+            for (float z = 0.3f; z < 5.8f; z += 0.2f)
+            {
+                var p = new Vector3(x, 0f, z);
+                Assert.Equal(_f.Grid.IsOnGrid(p), part.IsOnGrid(p));
+            }
+    }
+
+    [Fact]
     public void A_carving_door_cuts_the_way_at_once_and_the_path_stops_short_of_it()
     {
         _f.Door.Carving = true;

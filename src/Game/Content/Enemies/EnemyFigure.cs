@@ -78,29 +78,6 @@ internal sealed class Skeleton
         foreach (var (name, parent, local) in _bones) rig.AddBone(name, parent, local);
         return rig;
     }
-
-    /// <summary>The bone nearest <paramref name="p"/> among <paramref name="candidates"/>, by distance to each bone's segment to its first child.</summary>
-    public string Nearest(Vector3 p, params string[] candidates)
-    {
-        string best = candidates[0];
-        float bestD = float.MaxValue;
-        foreach (var c in candidates)
-        {
-            var a = At(c);
-            var b = a;
-            foreach (var (name, parent, _) in _bones) if (parent == c) { b = At(name); break; }
-            float d = DistanceToSegment(p, a, b);
-            if (d < bestD) { bestD = d; best = c; }
-        }
-        return best;
-    }
-
-    private static float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
-    {
-        var ab = b - a;
-        float t = ab.LengthSquared() < 1e-8f ? 0f : Math.Clamp(Vector3.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
-        return Vector3.Distance(p, a + ab * t);
-    }
 }
 
 /// <summary>Bones' local rotations (Euler degrees) and an offset of the hips from rest: one moment of a clip.</summary>
@@ -139,9 +116,6 @@ internal sealed class FigureMesh
 
     /// <summary>The shapes added from now on go to whichever bone <paramref name="boneOf"/> names for each vertex's position.</summary>
     public MeshBuilder Cut(Func<Vector3, string> boneOf) { _parts.Add((Shapes.VertexCount, boneOf)); return Shapes; }
-
-    /// <summary>The shapes added from now on go to the nearest of <paramref name="bones"/>.</summary>
-    public MeshBuilder Nearest(params string[] bones) => Cut(p => Skeleton.Nearest(p, bones));
 
     public SkinnedMeshData Build(string name, float occlusion = 0.5f, float reach = 0.18f)
     {

@@ -27,7 +27,12 @@ public static class InvaderBody
     private static readonly Color Socket = new(0.08f, 0.05f, 0.05f);
 
     /// <summary>A new invader under <paramref name="parent"/>, standing at its origin facing +Z, idling.</summary>
-    public static EnemyBody Build(string name = "Invader", Transform? parent = null) => EnemyFigures.Assemble(Kind, name, parent);
+    public static EnemyBody Build(string name = "Invader", Transform? parent = null)
+    {
+        var body = EnemyFigures.Assemble(Kind, name, parent);
+        EnemyDuckRig.Attach(body);   // tall enough to stoop under a door frame
+        return body;
+    }
 
     internal static FigureKind Kind => _kind ??= Make(new Skeleton(Shape));
 

@@ -28,7 +28,12 @@ public static class JesterBody
     private static readonly Color Dark = new(0.03f, 0.02f, 0.02f);
 
     /// <summary>A new jester under <paramref name="parent"/>, standing at its origin facing +Z, idling.</summary>
-    public static EnemyBody Build(string name = "Jester", Transform? parent = null) => EnemyFigures.Assemble(Kind, name, parent);
+    public static EnemyBody Build(string name = "Jester", Transform? parent = null)
+    {
+        var body = EnemyFigures.Assemble(Kind, name, parent);
+        EnemyDuckRig.Attach(body);   // tall enough to stoop under a door frame
+        return body;
+    }
 
     internal static FigureKind Kind => _kind ??= Make(new Skeleton(Shape));
 

@@ -52,7 +52,6 @@ public static class EffectsTestScene
         test.playerSanity = 85f;   // a gentle bend; lower it to see more
 
         var invader = InvaderBody.Build("Invader", room);
-        EnemyDuckRig.Attach(invader);
         invader.Player.Play(invader.WalkClip, 0.2f);
         var pacer = invader.Root.AddComponent<DoorwayPacer>();
         pacer.from = new Vector3(0f, 0f, 3.2f);

@@ -16,6 +16,13 @@ public static class GameplayDirectorRig
     /// </summary>
     public static readonly Vector3 DirectorSpot = new(7.5f, HouseYard.GroundLevel, 22.5f);
 
+    /// <summary>
+    /// The ground plan the house's grid is baked over: the yard inside its fence and a metre beyond. The street, the
+    /// verge and the ground out to the sky are left out; nothing that walks the house goes there.
+    /// </summary>
+    public static Bounds HouseNavigationLimit => Bounds.FromMinMax(
+        new Vector3(HouseYard.Min.X - 1f, -10f, HouseYard.Min.Y - 1f), new Vector3(HouseYard.Max.X + 1f, 10f, HouseYard.Max.Y + 1f));
+
     /// <summary>What the rig made, for the enemy rigs and for tests.</summary>
     public sealed class Made
     {
@@ -32,6 +39,7 @@ public static class GameplayDirectorRig
 
         // At the scene's root, so each bakes on the first frame even while its map is switched off.
         made.HouseNavigation = Surface("House Navigation", roots.HouseRoot);
+        made.HouseNavigation.Limit = HouseNavigationLimit;
         made.NightmareNavigation = Surface("Nightmare Navigation", roots.Nightmare.Root.Transform);
         return made;
     }

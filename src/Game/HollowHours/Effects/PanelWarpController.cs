@@ -48,11 +48,7 @@ public sealed class PanelWarpController : Behaviour
 
     protected override void OnEnable() => InitializeMaterial();
 
-    protected override void OnDestroy()
-    {
-        if (_materialInstance is not null) Destroy(_materialInstance);
-        _materialInstance = null;
-    }
+    protected override void OnDestroy() => WarpIds.Release(ref _materialInstance);
 
     private void InitializeMaterial()
     {
@@ -63,9 +59,7 @@ public sealed class PanelWarpController : Behaviour
             Log.Error("[PanelWarpController] Could not find 'UI/PanelBlurWarp' shader!", this);
             return;
         }
-        if (_materialInstance is not null) Destroy(_materialInstance);
-        _materialInstance = new Material(shader) { Name = "PanelBlurWarp_Instance" };
-        if (_image != null) _image.Material = _materialInstance;
+        WarpIds.Replace(ref _materialInstance, _image, shader, "PanelBlurWarp_Instance");
         PushAllValues();
     }
 
@@ -74,16 +68,9 @@ public sealed class PanelWarpController : Behaviour
     {
         var m = _materialInstance;
         if (m is null) return;
-        m.SetFloat(WarpIds.WarpIntensity, _warpIntensity);
-        m.SetFloat(WarpIds.WarpScale, _warpScale);
-        m.SetFloat(WarpIds.WarpSpeed, _warpSpeed);
-        m.SetFloat(WarpIds.EdgeErosion, _edgeErosion);
-        m.SetFloat(WarpIds.EdgeSoftness, _edgeSoftness);
-        m.SetColor(WarpIds.EdgeGlowColor, _edgeGlowColor);
-        m.SetFloat(WarpIds.EdgeGlowWidth, _edgeGlowWidth);
+        WarpIds.PushShared(m, _warpIntensity, _warpScale, _warpSpeed, _edgeErosion, _edgeSoftness, _edgeGlowColor, _edgeGlowWidth, _panelColor);
         m.SetFloat(WarpIds.ShadowIntensity, _shadowIntensity);
         m.SetFloat(WarpIds.HighlightIntensity, _highlightIntensity);
-        m.SetColor(WarpIds.Color, _panelColor);
     }
 }
 
@@ -107,4 +94,31 @@ internal static class WarpIds
     public static readonly int Brightness = Shader.PropertyToID("_Brightness");
     public static readonly int Contrast = Shader.PropertyToID("_Contrast");
     public static readonly int Color = Shader.PropertyToID("_Color");
+
+    /// <summary>Gives the image a new private material of <paramref name="shader"/>, destroying the one before.</summary>
+    public static void Replace(ref Material? instance, Image? image, Shader shader, string name)
+    {
+        if (instance is not null) EngineObject.Destroy(instance);
+        instance = new Material(shader) { Name = name };
+        if (image != null) image.Material = instance;
+    }
+
+    public static void Release(ref Material? instance)
+    {
+        if (instance is not null) EngineObject.Destroy(instance);
+        instance = null;
+    }
+
+    /// <summary>The values both warp shaders read.</summary>
+    public static void PushShared(Material m, float intensity, float scale, float speed, float erosion, float softness, Color glow, float glowWidth, Color tint)
+    {
+        m.SetFloat(WarpIntensity, intensity);
+        m.SetFloat(WarpScale, scale);
+        m.SetFloat(WarpSpeed, speed);
+        m.SetFloat(EdgeErosion, erosion);
+        m.SetFloat(EdgeSoftness, softness);
+        m.SetColor(EdgeGlowColor, glow);
+        m.SetFloat(EdgeGlowWidth, glowWidth);
+        m.SetColor(Color, tint);
+    }
 }

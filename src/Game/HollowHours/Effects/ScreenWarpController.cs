@@ -72,11 +72,7 @@ public sealed class ScreenWarpController : Behaviour
 
     protected override void OnEnable() => InitializeMaterial();
 
-    protected override void OnDestroy()
-    {
-        if (_materialInstance is not null) Destroy(_materialInstance);
-        _materialInstance = null;
-    }
+    protected override void OnDestroy() => WarpIds.Release(ref _materialInstance);
 
     /// <summary>
     /// After values were changed by hand (as a designer would): a changed shader type makes the material again,
@@ -99,9 +95,7 @@ public sealed class ScreenWarpController : Behaviour
             Log.Error($"[ScreenWarpController] Could not find shader for type {_shaderType}!", this);
             return;
         }
-        if (_materialInstance is not null) Destroy(_materialInstance);
-        _materialInstance = new Material(shader) { Name = $"ScreenWarp_{_shaderType}_Instance" };
-        if (_image != null) _image.Material = _materialInstance;
+        WarpIds.Replace(ref _materialInstance, _image, shader, $"ScreenWarp_{_shaderType}_Instance");
         PushAllValues();
     }
 
@@ -110,14 +104,7 @@ public sealed class ScreenWarpController : Behaviour
     {
         var m = _materialInstance;
         if (m is null) return;
-        m.SetFloat(WarpIds.WarpIntensity, _warpIntensity);
-        m.SetFloat(WarpIds.WarpScale, _warpScale);
-        m.SetFloat(WarpIds.WarpSpeed, _warpSpeed);
-        m.SetFloat(WarpIds.EdgeErosion, _edgeErosion);
-        m.SetFloat(WarpIds.EdgeSoftness, _edgeSoftness);
-        m.SetColor(WarpIds.EdgeGlowColor, _edgeGlowColor);
-        m.SetFloat(WarpIds.EdgeGlowWidth, _edgeGlowWidth);
-        m.SetColor(WarpIds.Color, _tintColor);
+        WarpIds.PushShared(m, _warpIntensity, _warpScale, _warpSpeed, _edgeErosion, _edgeSoftness, _edgeGlowColor, _edgeGlowWidth, _tintColor);
         if (_shaderType != ShaderType.ScreenWarp) return;
         m.SetFloat(WarpIds.WarpScaleMultiplier, _warpScaleMultiplier);
         m.SetFloat(WarpIds.DistortionStrength, _distortionStrength);

@@ -91,7 +91,7 @@ public sealed partial class EnemyControllerSystem
         return bestScore > float.MinValue;
     }
 
-    private bool TryBuildCandidate(EnemySpawnConfig? config, int preferredHour, float chance, bool isCustom, float hour, out SpawnCandidate candidate)
+    internal bool TryBuildCandidate(EnemySpawnConfig? config, int preferredHour, float chance, bool isCustom, float hour, out SpawnCandidate candidate)
     {
         candidate = default;
         if (config == null || config.enemyObject == null) return false;

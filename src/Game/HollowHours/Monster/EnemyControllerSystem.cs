@@ -84,7 +84,6 @@ public sealed partial class EnemyControllerSystem : Behaviour
     private readonly Action<int> _onNightStarted, _onNightmareStarted, _onNightCompleted;
     private readonly Action<string> _onTimeChanged;
     private readonly Action<NightSystem.PhaseState> _onStateChanged;
-    private readonly Action<NightSystem.GamePhase> _onPhaseChanged;
     private readonly Action _onNightmareCompleted, _onTutorialReleased;
 
     /// <summary>The rolls' source; the application's generator unless a test sets its own.</summary>
@@ -97,7 +96,6 @@ public sealed partial class EnemyControllerSystem : Behaviour
         _onNightCompleted = OnNightCompleted;
         _onTimeChanged = OnTimeChanged;
         _onStateChanged = OnStateChanged;
-        _onPhaseChanged = OnPhaseChanged;
         _onNightmareCompleted = OnNightmareCompleted;
         _onTutorialReleased = HandleTutorialBlockingReleased;
     }
@@ -134,7 +132,6 @@ public sealed partial class EnemyControllerSystem : Behaviour
             // Every other way a phase ends clears the queues too, so nothing of it spawns in the next.
             nightSystem.onNightmareCompleted.AddListener(_onNightmareCompleted);
             nightSystem.onStateChanged.AddListener(_onStateChanged);
-            nightSystem.onPhaseChanged.AddListener(_onPhaseChanged);
             _subscribed = true;
         }
         FirstNightTutorial.TutorialBlockingStateReleased -= _onTutorialReleased;
@@ -154,7 +151,6 @@ public sealed partial class EnemyControllerSystem : Behaviour
         nightSystem.onNightCompleted.RemoveListener(_onNightCompleted);
         nightSystem.onNightmareCompleted.RemoveListener(_onNightmareCompleted);
         nightSystem.onStateChanged.RemoveListener(_onStateChanged);
-        nightSystem.onPhaseChanged.RemoveListener(_onPhaseChanged);
     }
 
     protected override void Update()
@@ -213,18 +209,11 @@ public sealed partial class EnemyControllerSystem : Behaviour
 
     private void OnNightmareCompleted() => EndPhase();
 
-    // A forced end goes Idle and a new phase announces itself before its title: neither keeps the old queues.
+    // Between two phases and at a forced end the night system is Idle: nothing of the old phase stays queued.
     private void OnStateChanged(NightSystem.PhaseState state)
     {
-        if (state == NightSystem.PhaseState.Idle && HasPhaseLeftovers) EndPhase();
+        if (state == NightSystem.PhaseState.Idle) EndPhase();
     }
-
-    private void OnPhaseChanged(NightSystem.GamePhase phase)
-    {
-        if (HasPhaseLeftovers) EndPhase();
-    }
-
-    private bool HasPhaseLeftovers => _pendingSpawns.Count > 0 || _customSpawnEnemies.Count > 0 || _deferHouseEnemySetupUntilTutorialEnds;
 
     private void HandleTutorialBlockingReleased()
     {
@@ -357,14 +346,15 @@ public sealed partial class EnemyControllerSystem : Behaviour
     /// Deactivates an enemy and switches its jumpscare view off; true when that view was on, that is when the
     /// enemy's jumpscare had switched the player off and its death call may never come.
     /// </summary>
-    internal static bool PutAway(IEnemyActivatable enemy, EngineObject? context)
+    private static bool PutAway(IEnemyActivatable enemy, EngineObject? context)
     {
         bool jumpscareShown = false;
         try
         {
             var view = enemy.JumpscareCamera;
             jumpscareShown = view != null && view.ActiveSelf;
-            if (enemy is Component c && c.SceneObject.ActiveSelf) enemy.DeactivateEnemy();
+            // Also when switched off: deactivating is what clears a fired jumpscare's hold on the director.
+            enemy.DeactivateEnemy();
             if (view != null && view.ActiveSelf) view.SetActive(false);
         }
         catch (Exception e)
@@ -376,9 +366,9 @@ public sealed partial class EnemyControllerSystem : Behaviour
 
     /// <summary>
     /// A jumpscare cut short before its death call: the player's object back on and the controls given back to
-    /// whoever the enemies took them as (each enemy takes them through the level manager under its own name).
+    /// the jumpscares (every enemy takes them under <see cref="JumpscareControlsOwner"/>).
     /// </summary>
-    internal static void RestorePlayerAfterJumpscare(EngineObject? context)
+    private static void RestorePlayerAfterJumpscare(EngineObject? context)
     {
         try
         {
@@ -388,7 +378,7 @@ public sealed partial class EnemyControllerSystem : Behaviour
             if (player == null) return;
             if (GameplayManager.Instance is { IsDead: true }) return;   // the death screen owns the player now
             if (!player.SceneObject.ActiveSelf) player.SceneObject.SetActive(true);
-            if (level != null) level.SetPlayerControls(JumpscareControlsOwner, true);
+            if (level != null) level.SetPlayerControls(EnemyControllerSystem.JumpscareControlsOwner, true);
         }
         catch (Exception e)
         {
@@ -396,7 +386,11 @@ public sealed partial class EnemyControllerSystem : Behaviour
         }
     }
 
-    /// <summary>The owner under which an enemy's jumpscare holds the player's controls.</summary>
+
+    /// <summary>
+    /// The owner under which every enemy's jumpscare takes the player's controls; the revive and the end of a phase
+    /// give them back under it when an enemy is put away between its jumpscare and its death call.
+    /// </summary>
     public static readonly object JumpscareControlsOwner = new();
 
     private void ApplyDifficultyToEnemy(EnemySpawnConfig config)
