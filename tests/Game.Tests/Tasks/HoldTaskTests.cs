@@ -121,11 +121,11 @@ public sealed class HoldTaskTests
     [Fact]
     public void The_ink_stain_keeps_the_layer_the_scene_gives_it()
     {
-        int interaction = Layers.NameToLayer("Interaction");
-        using var f = new HoldTaskFixture(configure: r => r.Items[Kind.Ink].SceneObject.Layer = interaction);
+        // The layer's number is asked for once the fixture's host has defined the game's layers.
+        using var f = new HoldTaskFixture(configure: r => r.Items[Kind.Ink].SceneObject.Layer = Layers.NameToLayer("Interaction"));
         f.Manager.OnPhaseChanged(Phase.Nightmare);
         f.T.Step();
-        Assert.Equal(interaction, f.Items[Kind.Ink].SceneObject.Layer);
+        Assert.Equal(Layers.NameToLayer("Interaction"), f.Items[Kind.Ink].SceneObject.Layer);
     }
 
     [Theory]

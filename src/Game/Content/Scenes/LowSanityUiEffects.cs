@@ -29,7 +29,8 @@ public sealed class LowSanityUiEffects : Behaviour
         float k = startInsanity < 1f ? Math.Clamp((level - startInsanity) / (1f - startInsanity), 0f, 1f) : 0f;
         k = k * k * (3f - 2f * k);
         bool on = k > 0.001f, wasOn = _strength > 0.001f;
-        if (on == wasOn && MathF.Abs(k - _strength) < 0.002f) return;
+        // Small changes wait, but calm is always reached exactly.
+        if (on == wasOn && MathF.Abs(k - _strength) < 0.002f && (k > 0f || _strength <= 0f)) return;
         _strength = k;
 
         if (screenWarp != null)
