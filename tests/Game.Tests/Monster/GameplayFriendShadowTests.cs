@@ -130,7 +130,7 @@ public sealed class GameplayFriendShadowTests
     }
 
     [Fact]
-    public void The_end_of_the_night_puts_a_staring_shadow_away()
+    public void The_end_of_the_night_phase_puts_a_staring_shadow_away()
     {
         using var t = House();
         var config = Config(t, "Shadow");
@@ -138,9 +138,31 @@ public sealed class GameplayFriendShadowTests
         shadow.stareDuration = 100f;
         Wake(config.enemyObject, config.spawnPoints.First(p => p!.Name == "Stare Kitchen Window")!);
         Assert.True(t.RunUntil(() => shadow.CurrentState == ShadowEnemy.ShadowState.Staring, 5f));
-        NightSystem.Instance!.ForceEndPhase();
-        t.Step(2);
+        NightSystem.Instance!.DebugSkipToNightmare();
+        Assert.True(t.RunUntil(() => !config.enemyObject.ActiveSelf, 20f));
+        Assert.True(NightSystem.Instance.IsNightmarePhase);
         Assert.Equal(ShadowEnemy.ShadowState.Hidden, shadow.CurrentState);
-        Assert.False(config.enemyObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Behind_the_bedroom_window_the_shadow_sees_the_player_through_the_glass_and_drains_from_afar()
+    {
+        using var t = House();
+        var config = Config(t, "Shadow");
+        var shadow = config.enemyObject!.GetComponent<ShadowEnemy>()!;
+        shadow.stareDuration = 30f;
+        var player = LevelManager.Instance!.Player!;
+        player.TeleportTo(new Vector3(9.7f, 0.05f, 3.2f), true);
+        t.Step();
+        var spot = config.spawnPoints.First(p => p!.Name == "Stare Bedroom Window")!;
+        Wake(config.enemyObject, spot);
+        player.SetLookRotation(MathUtil.LookRotation(spot.Position + new Vector3(0f, 1.5f, 0f) - player.Main.Camera!.Transform.Position, Vector3.UnitY));
+        Assert.True(t.RunUntil(() => shadow.CurrentState == ShadowEnemy.ShadowState.Staring, 5f));
+        Assert.True(Vector3.Distance(shadow.Transform.Position, player.Transform.Position) > shadow.proximityDrainRange);
+        var detector = player.GetComponent<PlayerDarknessDetector>()!;
+        float before = detector.currentSanity;
+        t.Run(1f);
+        Assert.True(shadow.PlayerInVision);
+        Assert.True(detector.currentSanity < before - 3f);
     }
 }

@@ -299,9 +299,11 @@ public static class Furniture
         Part("Frame Right", t, new Vector3(hw - frame * 0.5f, 0, 0), new Vector3(frame, h, depth), wood);
         Part("Bar Across", t, new Vector3(0, 0, 0.01f), new Vector3(w, 0.035f, 0.035f), wood);
         Part("Bar Down", t, new Vector3(0, 0, 0.01f), new Vector3(0.035f, h, 0.035f), wood);
-        // The pane is solid: nothing walks, throws or reaches through it.
+        // The pane is solid: nothing walks, throws or reaches through it. Eyes see through it, the player's and the
+        // enemies' alike (their sight is blocked by the house's own layers), and lamps are still stopped by it.
         var glass = Part("Glass", t, new Vector3(0, 0, 0.01f), new Vector3(w - frame, h - frame, 0.012f), FurnitureMaterials.Glass);
         glass.AddComponent<BoxCollider>();
+        glass.Layer = Layers.NameToLayer("TransparentFX");
         float inside = -HousePieces.WallThickness * 0.5f;
         Part("Sill", t, new Vector3(0, -hh - 0.02f, inside - 0.06f), new Vector3(w + 0.16f, 0.04f, 0.14f), wood);
         Part("Curtain Left", t, new Vector3(-hw - 0.14f, 0.05f, inside - 0.08f), new Vector3(0.3f, h + 0.35f, 0.04f), FurnitureMaterials.Curtain);

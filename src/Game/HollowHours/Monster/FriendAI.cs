@@ -507,7 +507,8 @@ public sealed partial class FriendAI : Behaviour, IEnemyActivatable, IEnemySpawn
 
     private void UpdateAnimation()
     {
-        if (enemyAnimation != null) enemyAnimation.PlayMovement(IsMoving, EnemyAnimationController.MovementSyncProfile.Default, walkSpeed);
+        // The agent's actual speed, not the nominal one: slowed at a door or a corner, the stride slows too.
+        if (enemyAnimation != null) enemyAnimation.PlayMovement(IsMoving, EnemyAnimationController.MovementSyncProfile.Default, EnemyAnimationController.ActualSpeed(_agent));
     }
 
     private void UpdateFootsteps(float dt)
@@ -522,7 +523,7 @@ public sealed partial class FriendAI : Behaviour, IEnemyActivatable, IEnemySpawn
                 if (clip is not null) audioSource.PlayOneShot(clip, footstepVolume);
             }
             _footstepTimer = enemyAnimation != null
-                ? enemyAnimation.GetSynchronizedFootstepInterval(EnemyAnimationController.MovementSyncProfile.Default, walkSpeed)
+                ? enemyAnimation.GetSynchronizedFootstepInterval(EnemyAnimationController.MovementSyncProfile.Default, _agent)
                 : footstepInterval;
         }
         else if (_footstepTimer > 0.1f) _footstepTimer = 0.1f;
