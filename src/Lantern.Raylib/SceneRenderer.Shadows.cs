@@ -3,9 +3,11 @@ using Raylib_cs;
 
 namespace Lantern.Raylib;
 
-// Shadow maps. Spots and directional lights share one depth atlas of four tiles. Maps of lights that have not
-// moved are kept: only a moving light (the flashlight) is drawn again each frame, so the moonlight costs
-// nothing once drawn. Lamps cast none; what the house hides from them is left out of their lists (LightReach).
+// Shadow maps. Spots and directional lights share one depth atlas of four tiles. A map is drawn again only
+// when its light has moved more than a hair or something it sees has moved, changed shape or come and gone,
+// so the moonlight costs nothing once drawn and a flashlight held still costs nothing either. A light that
+// moves gets half a tile: it is drawn far more often. Lamps cast none; what the house hides from them is
+// left out of their lists (LightReach).
 internal sealed unsafe partial class SceneRenderer
 {
     private const int ShadowSlots = 4;
@@ -19,8 +21,9 @@ internal sealed unsafe partial class SceneRenderer
         public long Stamp;            // renderers' stamp when drawn
         public Matrix4x4 Matrix;      // world to the slot's clip space
         public Vector4 Tile;
-        public bool Moving;           // has moved since it took the slot: drawn again every frame
+        public bool Moving;           // has moved since it took the slot (a held light): the wide filter, half a tile
         public long DrawnFrame;
+        public ShadowCasterSet Casters;   // what the map was drawn from
     }
 
     private RenderQuality _quality;
@@ -143,7 +146,6 @@ internal sealed unsafe partial class SceneRenderer
         for (int s = 0; s < ShadowSlots; s++) if (!taken[s]) _slots[s].Light = null;
 
         int size = _quality.ShadowMapSize;
-        float tileUv = size / (float)_shadowAtlasSize;
         bool bound = false;
         for (int k = 0; k < n; k++)
         {
@@ -155,15 +157,19 @@ internal sealed unsafe partial class SceneRenderer
             var pose = l.Transform.LocalToWorldMatrix;
             bool same = ReferenceEquals(slot.Light, l);
             if (same && slot.Pose != pose) slot.Moving = true;
-            bool current = same && slot.Pose == pose && slot.Range == l.Range && slot.Angle == l.SpotAngle && slot.Stamp == _rendererStamp;
-            if ((current && !slot.Moving) || (same && slot.DrawnFrame == _gpu.Frame)) continue;
+            if (same && slot.DrawnFrame == _gpu.Frame) continue;   // a second camera this frame
+            if (same && slot.Range == l.Range && slot.Angle == l.SpotAngle && slot.Stamp == _rendererStamp
+                && ShadowCasterSet.CloseEnough(slot.Pose, pose) && Casters(world, slot.Matrix, l, draw: false) == slot.Casters) continue;
+            bool moving = same && slot.Moving;
             if (!same) slot = default;
+            slot.Moving = moving;
             slot.Light = l; slot.Pose = pose; slot.Range = l.Range; slot.Angle = l.SpotAngle; slot.Stamp = _rendererStamp;
             slot.DrawnFrame = _gpu.Frame;
             int tx = (s & 1) * size, ty = (s >> 1) * size;
-            slot.Tile = new Vector4(tx / (float)_shadowAtlasSize, ty / (float)_shadowAtlasSize, tileUv, 0);
+            int tileSize = moving ? Math.Max(64, size / 2) : size;
+            slot.Tile = new Vector4(tx / (float)_shadowAtlasSize, ty / (float)_shadowAtlasSize, tileSize / (float)_shadowAtlasSize, 0);
             if (!bound) { BindTarget(_shadowFbo, _shadowAtlasSize, _shadowAtlasSize); bound = true; }
-            DrawSpotMap(world, ref slot, l, tx, ty, size);
+            DrawSpotMap(world, ref slot, l, tx, ty, tileSize);
         }
     }
 
@@ -191,7 +197,7 @@ internal sealed unsafe partial class SceneRenderer
             slot.Matrix = ShadowProjection.LightMatrix(t.Position, fwd, right, up, s, s, 0.05f, l.Range, perspective: true);
             slot.Tile.W = 2f / (s * size);
         }
-        DrawCasters(world, slot.Matrix, tx, ty, size, size, l);
+        DrawCasters(world, ref slot, tx, ty, size, size, l);
     }
 
     private Bounds WorldBounds(RenderWorld world)
@@ -221,7 +227,7 @@ internal sealed unsafe partial class SceneRenderer
     }
 
     /// <summary>Clears one tile and draws every opaque caster the light reaches into it, depth only.</summary>
-    private void DrawCasters(RenderWorld world, in Matrix4x4 lightMatrix, int x, int y, int w, int h, Light light)
+    private void DrawCasters(RenderWorld world, ref ShadowSlot slot, int x, int y, int w, int h, Light light)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(x, y, w, h);
@@ -235,10 +241,21 @@ internal sealed unsafe partial class SceneRenderer
         uint program = DepthProgram();
         Rlgl.EnableShader(program);
         _boundProgram = program;
+        slot.Casters = Casters(world, slot.Matrix, light, draw: true);
+        Rlgl.DisableVertexArray();
+    }
+
+    /// <summary>
+    /// The opaque casters inside a light's map: drawn with the bound depth program when <paramref name="draw"/>,
+    /// and either way summed up, so a kept map can tell whether they have changed.
+    /// </summary>
+    private ShadowCasterSet Casters(RenderWorld world, in Matrix4x4 lightMatrix, Light light, bool draw)
+    {
         _casterFrustum = Frustum.FromViewProjection(lightMatrix);
         var fixture = light.Transform.Parent ?? light.Transform;
         var lightPos = light.Transform.Position;
         var renderers = world.Renderers;
+        var set = new ShadowCasterSet();
         for (int i = 0; i < renderers.Count; i++)
         {
             if (renderers[i] is not MeshRenderer r || !r.IsActiveAndEnabled) continue;
@@ -250,24 +267,30 @@ internal sealed unsafe partial class SceneRenderer
             if (!_casterFrustum.Intersects(bounds)) continue;
             // The lamp's own shade and bulb would swallow its light.
             if (r.Transform.IsChildOf(fixture) && bounds.SqrDistance(lightPos) < 0.25f) continue;
+            int subs = Math.Min(mesh.SubMeshCount, r.MaterialCount);
+            bool any = false;
+            for (int s = 0; s < subs && !any; s++) any = CastsShadow(r.GetSharedMaterial(s), mesh, s);
+            if (!any) continue;
+            set.Add(r, worldM, mesh.Version);
+            if (!draw) continue;
             var gpuMesh = _gpu.GetMesh(mesh);
             if (gpuMesh is null) continue;
-            var mvp = worldM * lightMatrix;
-            int subs = Math.Min(mesh.SubMeshCount, r.MaterialCount);
-            bool set = false;
+            SetMatrix(_depthMvp, Matrix4x4.Transpose(worldM * lightMatrix));
+            Rlgl.EnableVertexArray(gpuMesh.Vao);
             for (int s = 0; s < subs; s++)
             {
-                var mat = r.GetSharedMaterial(s);
-                if (mat is null || mat.IsDestroyed || mat.IsTransparent || mat.Shader.Name == Lantern.Shader.UnlitName || mesh.GetIndexCount(s) == 0) continue;
-                if (!set) { SetMatrix(_depthMvp, Matrix4x4.Transpose(mvp)); Rlgl.EnableVertexArray(gpuMesh.Vao); set = true; }
-                int start = mesh.GetIndexStart(s), count = mesh.GetIndexCount(s);
-                if (gpuMesh.Indexed) Rlgl.DrawVertexArrayElements(start, count, null);
-                else Rlgl.DrawVertexArray(start, count);
+                if (!CastsShadow(r.GetSharedMaterial(s), mesh, s)) continue;
+                int start = mesh.GetIndexStart(s), n = mesh.GetIndexCount(s);
+                if (gpuMesh.Indexed) Rlgl.DrawVertexArrayElements(start, n, null);
+                else Rlgl.DrawVertexArray(start, n);
                 DrawCallsLastFrame++;
             }
         }
-        Rlgl.DisableVertexArray();
+        return set;
     }
+
+    private static bool CastsShadow(Material? mat, Mesh mesh, int subMesh)
+        => mat is not null && !mat.IsDestroyed && !mat.IsTransparent && mat.Shader.Name != Lantern.Shader.UnlitName && mesh.GetIndexCount(subMesh) > 0;
 
     /// <summary>Binds the atlases and the cookie on their units for the lit draws of this camera.</summary>
     private void BindShadowTextures()
@@ -284,12 +307,6 @@ internal sealed unsafe partial class SceneRenderer
         if (program.ShadowAtlas < 0) return;
         SetInt(program.ShadowAtlas, ShadowUnit);
         SetInt(program.LightCookie, CookieUnit);
-        for (int s = 0; s < ShadowSlots; s++)
-        {
-            SetMatrix(program.ShadowMatrix[s], Matrix4x4.Transpose(_slots[s].Matrix));
-            _shadowTiles[s] = _slots[s].Tile;
-        }
-        fixed (Vector4* p = _shadowTiles) if (program.ShadowTile >= 0) Rlgl.SetUniform(program.ShadowTile, p, (int)ShaderUniformDataType.Vec4, ShadowSlots);
         SetVec4(program.ShadowParams, new Vector4(_shadowAtlasSize > 0 ? 1f / _shadowAtlasSize : 1f, 0, 0, 0));
     }
 
@@ -299,9 +316,14 @@ internal sealed unsafe partial class SceneRenderer
     // flashlight) gets the wide filter: it is the shadow the player looks at, and the still maps are many.
     private float ShadowFlags(ref LightData l)
     {
-        if (l.ShadowSlot < 0) return 0;
-        float flags = l.Light.Cookie is not null ? 1 : 0;
-        if (_quality.SoftShadows && l.Light.Shadows == LightShadows.Soft && _slots[l.ShadowSlot].Moving) flags += 2;
-        return flags;
+        var g = GroupOf(ref l);
+        return g == LightVariant.Group.SoftCookie ? 3 : g == LightVariant.Group.Soft ? 2 : g == LightVariant.Group.Cookie ? 1 : 0;
+    }
+
+    private LightVariant.Group GroupOf(ref LightData l)
+    {
+        if (l.ShadowSlot < 0) return LightVariant.Group.Plain;
+        bool soft = _quality.SoftShadows && l.Light.Shadows == LightShadows.Soft && _slots[l.ShadowSlot].Moving;
+        return LightVariant.GroupOf(shadowed: true, cookie: l.Light.Cookie is not null, soft);
     }
 }

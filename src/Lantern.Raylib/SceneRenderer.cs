@@ -28,6 +28,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public Material Material;
         public Matrix4x4 World;
         public int SubMesh, LightStart, LightCount;
+        public int LightVariant;   // the list's make-up and the surface's highlight (Lantern.LightVariant)
     }
 
     private struct LightData
@@ -49,6 +50,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private int[] _lightPool = new int[256];
     private int _lightPoolCount;
     private readonly int[] _candidate = new int[64];
+    private readonly LightVariant.Group[] _candidateGroup = new LightVariant.Group[MaxLightsPerObject];
     private readonly float[] _candidateScore = new float[64];
     private readonly Vector4[] _upPos = new Vector4[MaxLightsPerObject], _upDir = new Vector4[MaxLightsPerObject],
         _upColor = new Vector4[MaxLightsPerObject], _upSpot = new Vector4[MaxLightsPerObject];
@@ -89,6 +91,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public void Render()
     {
         _gpu.BeginFrame();
+        _programs.BeginFrame();
         DrawCallsLastFrame = 0;
         UpdateQuality();
         var world = _engine.Service<RenderWorld>();
@@ -231,16 +234,18 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 Light = l,
                 Candidate = candidate,
                 ShadowSlot = -1,
-                Position = new Vector4(pos, l.Type == LightType.Directional ? 0 : l.Type == LightType.Point ? 1 : 2),
+                // The shader has no branch on the type: a directional light sits at its direction, out of reach
+                // of any fall-off, and lights other than spots have a cone that lets everything through.
+                Position = l.Type == LightType.Directional ? new Vector4(-dir, 0) : new Vector4(pos, l.Type == LightType.Point ? 1 : 2),
                 Direction = new Vector4(dir, 0),
-                Color = new Vector4(c.R * l.Intensity, c.G * l.Intensity, c.B * l.Intensity, l.Range),
-                Spot = new Vector4(MathF.Cos(halfOuter), MathF.Cos(halfInner), 0, 0),
+                Color = new Vector4(c.R * l.Intensity, c.G * l.Intensity, c.B * l.Intensity, l.Type == LightType.Directional ? 1e9f : l.Range),
+                Spot = l.Type == LightType.Spot ? new Vector4(MathF.Cos(halfOuter), MathF.Cos(halfInner), 0, 0) : new Vector4(-2, -1, 0, 0),
             };
         }
     }
 
     /// <summary>Picks the lights that reach <paramref name="bounds"/> (see <see cref="LightSelection"/>).</summary>
-    private void SelectLights(Renderer renderer, in Bounds bounds, int layer, out int start, out int count)
+    private void SelectLights(Renderer renderer, in Bounds bounds, int layer, out int start, out int count, out int variant)
     {
         int max = Math.Clamp(_quality.MaxLightsPerObject, 1, MaxLightsPerObject);
         int n = LightSelection.Select(_candidates.AsSpan(0, _lightCount), bounds, layer, _candidate.AsSpan(0, max), _candidateScore);
@@ -255,6 +260,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             _candidate[kept++] = _candidate[k];
         }
         n = kept;
+        // Shadowed lights first, by kind, so the shader compiled for this make-up runs no test per light.
+        for (int k = 0; k < n; k++) _candidateGroup[k] = GroupOf(ref _lights[_candidate[k]]);
+        variant = LightVariant.Arrange(_candidate.AsSpan(0, n), _candidateGroup.AsSpan(0, n));
         if (_lightPoolCount + n > _lightPool.Length) Array.Resize(ref _lightPool, Math.Max(_lightPool.Length * 2, _lightPoolCount + n));
         start = _lightPoolCount;
         Array.Copy(_candidate, 0, _lightPool, start, n);
@@ -278,16 +286,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var worldM = r.Transform.LocalToWorldMatrix;
             var bounds = mesh.Bounds.Transformed(worldM);
             if (!_frustum.Intersects(bounds)) continue;
-            int lightStart = -1, lightCount = 0;
+            int lightStart = -1, lightCount = 0, lightVariant = 0;
             int subs = Math.Min(mesh.SubMeshCount, r.MaterialCount);
             for (int s = 0; s < subs; s++)
             {
                 var mat = r.GetSharedMaterial(s);
                 if (mat is null || mat.IsDestroyed || mesh.GetIndexCount(s) == 0) continue;
-                if (lightStart < 0) SelectLights(r, bounds, layer, out lightStart, out lightCount);
+                if (lightStart < 0) SelectLights(r, bounds, layer, out lightStart, out lightCount, out lightVariant);
                 if (_itemCount == _items.Length) GrowItems();
                 int index = _itemCount++;
-                _items[index] = new DrawItem { Renderer = r, Mesh = mesh, Material = mat, World = worldM, SubMesh = s, LightStart = lightStart, LightCount = lightCount };
+                _items[index] = new DrawItem { Renderer = r, Mesh = mesh, Material = mat, World = worldM, SubMesh = s, LightStart = lightStart, LightCount = lightCount,
+                    LightVariant = lightVariant | (TakesHighlight(mat, r.Overrides) ? LightVariant.SpecularBit : 0) };
                 double dist = Vector3.Distance(bounds.Center, _cameraPosition);
                 int queue = mat.RenderQueue;
                 if (mat.IsTransparent)
@@ -363,7 +372,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void DrawItemPass(ref DrawItem item, int passIndex, bool transparent)
     {
-        var program = _programs.Get(item.Material.Shader, passIndex);
+        var program = _programs.Get(item.Material.Shader, passIndex, item.LightVariant);
         if (program is null) return;
         var gpuMesh = _gpu.GetMesh(item.Mesh);
         if (gpuMesh is null) return;
@@ -400,29 +409,45 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void UploadLights(ShaderPrograms.Program program, ref DrawItem item)
     {
-        if (program.LightCount < 0) return;
-        int n = item.LightCount, k = 0;
-        // Shadowed lights first: the shader's first loop, the only one with shadow lookups, takes them.
-        for (int pass = 0; pass < 2; pass++)
+        if (program.LightCount < 0 && program.LightPosition < 0) return;
+        // The sub-meshes of one renderer share its list: sent once.
+        if (program.LightsStamp == _cameraStamp && program.LightsStart == item.LightStart) return;
+        program.LightsStamp = _cameraStamp;
+        program.LightsStart = item.LightStart;
+        int n = item.LightCount, shadowed = LightVariant.Shadowed(item.LightVariant);
+        for (int j = 0; j < n; j++)
         {
-            for (int j = 0; j < n; j++)
+            ref var l = ref _lights[_lightPool[item.LightStart + j]];
+            _upPos[j] = l.Position; _upColor[j] = l.Color; _upDir[j] = l.Direction;
+            _upSpot[j] = new Vector4(l.Spot.X, l.Spot.Y, j < shadowed ? ShadowFlags(ref l) : 0, 0);
+            if (j < shadowed)
             {
-                ref var l = ref _lights[_lightPool[item.LightStart + j]];
-                if ((l.ShadowSlot >= 0) != (pass == 0)) continue;
-                _upPos[k] = l.Position; _upColor[k] = l.Color;
-                _upDir[k] = new Vector4(l.Direction.X, l.Direction.Y, l.Direction.Z, l.ShadowSlot);
-                _upSpot[k] = new Vector4(l.Spot.X, l.Spot.Y, ShadowFlags(ref l), 0);
-                k++;
+                ref var slot = ref _slots[l.ShadowSlot];
+                SetMatrix(program.ShadowMatrix[j], Matrix4x4.Transpose(slot.Matrix));
+                _shadowTiles[j] = slot.Tile;
             }
-            if (pass == 0) SetInt(program.ShadowedLightCount, k);
         }
+        SetInt(program.ShadowedLightCount, shadowed);
         SetInt(program.LightCount, n);
         if (n == 0) return;
         fixed (Vector4* p = _upPos) if (program.LightPosition >= 0) Rlgl.SetUniform(program.LightPosition, p, (int)ShaderUniformDataType.Vec4, n);
         fixed (Vector4* p = _upDir) if (program.LightDirection >= 0) Rlgl.SetUniform(program.LightDirection, p, (int)ShaderUniformDataType.Vec4, n);
         fixed (Vector4* p = _upColor) if (program.LightColor >= 0) Rlgl.SetUniform(program.LightColor, p, (int)ShaderUniformDataType.Vec4, n);
         fixed (Vector4* p = _upSpot) if (program.LightSpot >= 0) Rlgl.SetUniform(program.LightSpot, p, (int)ShaderUniformDataType.Vec4, n);
+        if (shadowed > 0)
+            fixed (Vector4* p = _shadowTiles) if (program.ShadowTile >= 0) Rlgl.SetUniform(program.ShadowTile, p, (int)ShaderUniformDataType.Vec4, shadowed);
     }
+
+    /// <summary>Whether a surface takes a highlight: its smoothness reaches the lit shader's threshold, or its shader has none.</summary>
+    private static bool TakesHighlight(Material mat, MaterialPropertyBlock? block)
+    {
+        if (!mat.Shader.HasProperty(SmoothnessId)) return true;
+        if (block is not null && block.Table.TryGet(SmoothnessId, out var b)) return b.Value.X >= HighlightSmoothness;
+        return mat.GetFloat(SmoothnessId) >= HighlightSmoothness;
+    }
+
+    private const float HighlightSmoothness = 0.25f;   // as LanternLighting.glsl
+    private static readonly int SmoothnessId = Lantern.Shader.PropertyToID("_Smoothness");
 
     // ---- materials ----
 

@@ -48,6 +48,9 @@ internal sealed unsafe class ShaderPrograms : IDisposable
         public int ShadowAtlas, LightCookie, ShadowTile, ShadowParams;
         public readonly int[] ShadowMatrix = new int[4];
         public long GlobalsStamp = -1;     // camera frame whose globals were last uploaded
+        public int LightVariant = -1;      // the light defines it was compiled with (-1: none, the run-time loop)
+        public long LightsStamp = -1;      // camera frame and light list last uploaded, so sub-meshes skip it
+        public int LightsStart = -1;
 
         public struct Locations { public int A, B, C; public bool Resolved; }
 
@@ -71,25 +74,68 @@ internal sealed unsafe class ShaderPrograms : IDisposable
         }
     }
 
-    private readonly Dictionary<ShaderPass, Program> _programs = new(ReferenceEqualityComparer.Instance);
+    // Per pass: the program without light defines, and one per light list make-up met (see LightVariant).
+    private sealed class PassPrograms
+    {
+        public Program? Base;
+        public int Version;
+        public readonly Dictionary<int, Program> Variants = new();
+    }
+
+    private readonly Dictionary<ShaderPass, PassPrograms> _programs = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<ShaderPass> _failed = new(ReferenceEqualityComparer.Instance);
     private Program? _lit, _blit;
 
-    /// <summary>The program of a shader pass, or the lit (or blit) fallback when it is missing or broken.</summary>
-    public Program? Get(Shader shader, int passIndex, bool blit = false)
+    /// <summary>Variants compiled so far, over every pass.</summary>
+    public int VariantCount { get; private set; }
+
+    // New variants a frame may compile (the software rasteriser translates each at its first draw, a few
+    // milliseconds apiece); past it, draws take the light loop until a later frame.
+    private const int VariantsPerFrame = 4;
+    private int _variantBudget = VariantsPerFrame;
+
+    /// <summary>Starts a frame's budget of new variants.</summary>
+    public void BeginFrame() => _variantBudget = VariantsPerFrame;
+
+    /// <summary>
+    /// The program of a shader pass, or the lit (or blit) fallback when it is missing or broken. A pass that
+    /// reads the lights is compiled once per <paramref name="lightVariant"/> (see <see cref="LightVariant"/>);
+    /// a negative one, or a pass without lights, gets the program that loops over the lights at run time.
+    /// </summary>
+    public Program? Get(Shader shader, int passIndex, int lightVariant = -1, bool blit = false)
     {
         if (!shader.IsMissing && (uint)passIndex < (uint)shader.PassCount)
         {
             var pass = shader.Passes[passIndex];
-            if (_programs.TryGetValue(pass, out var p) && p.Version == shader.Version) return p;
-            if (!_failed.Contains(pass))
-            {
-                p = Compile(shader, passIndex);
-                if (p is not null) { _programs[pass] = p; return p; }
-                _failed.Add(pass);
-            }
+            var p = Find(shader, pass, passIndex, lightVariant);
+            if (p is not null) return p;
         }
-        return blit ? Blit : Lit;
+        var fallback = blit ? Blit : Lit;
+        if (fallback is null || blit || lightVariant < 0) return fallback;
+        return Find(fallback.Shader, fallback.Pass, 0, lightVariant) ?? fallback;
+    }
+
+    private Program? Find(Shader shader, ShaderPass pass, int passIndex, int lightVariant)
+    {
+        if (_failed.Contains(pass)) return null;
+        if (!_programs.TryGetValue(pass, out var entry) || entry.Version != shader.Version)
+        {
+            if (entry is not null) Unload(entry);
+            var b = Compile(shader, passIndex, -1);
+            if (b is null) { _failed.Add(pass); _programs.Remove(pass); return null; }
+            entry = new PassPrograms { Base = b, Version = shader.Version };
+            _programs[pass] = entry;
+        }
+        var basic = entry.Base!;
+        if (lightVariant < 0 || basic.LightPosition < 0) return basic;
+        if (entry.Variants.TryGetValue(lightVariant, out var v)) return v;
+        if (_variantBudget <= 0) return basic;
+        _variantBudget--;
+        // A variant that fails where the base compiled is the defines' fault: fall back to the loop.
+        v = Compile(shader, passIndex, lightVariant) ?? basic;
+        entry.Variants[lightVariant] = v;
+        if (!ReferenceEquals(v, basic)) VariantCount++;
+        return v;
     }
 
     public Program? Lit => _lit ??= Builtin(Lantern.Shader.LitName);
@@ -103,18 +149,14 @@ internal sealed unsafe class ShaderPrograms : IDisposable
             Log.Error($"Built-in shader '{name}' has no GLSL: the Shaders folder beside the program is missing or incomplete.");
             return null;
         }
-        var pass = s.Passes[0];
-        if (_programs.TryGetValue(pass, out var p)) return p;
-        p = Compile(s, 0);
-        if (p is not null) _programs[pass] = p;
-        return p;
+        return Find(s, s.Passes[0], 0, -1);
     }
 
-    private static Program? Compile(Shader shader, int passIndex)
+    private static Program? Compile(Shader shader, int passIndex, int lightVariant)
     {
         var pass = shader.Passes[passIndex];
-        string vs = WithVersion(pass.VertexSource ?? StandardVertexStage);
-        string fs = WithVersion(pass.FragmentSource);
+        string vs = WithVersion(pass.VertexSource ?? StandardVertexStage, "");
+        string fs = WithVersion(pass.FragmentSource, lightVariant >= 0 ? LightVariant.Defines(lightVariant) : "");
         RaylibLog.BeginCapture();
         uint id;
         var vsBytes = Encoding.UTF8.GetBytes(vs + "\0");
@@ -124,10 +166,11 @@ internal sealed unsafe class ShaderPrograms : IDisposable
         if (id == 0 || id == Rlgl.GetShaderIdDefault())
         {
             string where = shader.SourcePath.Length > 0 ? $"file '{shader.SourcePath}'" : "code";
-            Log.Error($"Shader '{shader.Name}' pass {passIndex} (from {where}) failed to compile; drawing with {Lantern.Shader.LitName}.\n{log}");
+            string variant = lightVariant >= 0 ? $" (light variant {LightVariant.Describe(lightVariant)})" : "";
+            Log.Error($"Shader '{shader.Name}' pass {passIndex}{variant} (from {where}) failed to compile; drawing with {(lightVariant >= 0 ? "its light loop" : Lantern.Shader.LitName)}.\n{log}");
             return null;
         }
-        var p = new Program { Id = id, Pass = pass, Shader = shader, Version = shader.Version };
+        var p = new Program { Id = id, Pass = pass, Shader = shader, Version = shader.Version, LightVariant = lightVariant };
         p.Mvp = Loc(id, "mvp"); p.Model = Loc(id, "matModel"); p.Normal = Loc(id, "matNormal");
         p.View = Loc(id, "matView"); p.Projection = Loc(id, "matProjection");
         p.Time = Loc(id, "_Time"); p.UnscaledTime = Loc(id, "_UnscaledTime"); p.ScreenParams = Loc(id, "_ScreenParams");
@@ -140,10 +183,10 @@ internal sealed unsafe class ShaderPrograms : IDisposable
         return p;
     }
 
-    private static string WithVersion(string source)
+    private static string WithVersion(string source, string defines)
     {
         // Stages never carry their own #version: the shared #common part comes first.
-        var sb = new StringBuilder("#version 330\n");
+        var sb = new StringBuilder("#version 330\n").Append(defines);
         foreach (var line in source.Split('\n'))
             if (!line.TrimStart().StartsWith("#version", StringComparison.Ordinal)) sb.Append(line).Append('\n');
         return sb.ToString();
@@ -155,9 +198,15 @@ internal sealed unsafe class ShaderPrograms : IDisposable
         fixed (byte* b = bytes) return Rlgl.GetLocationUniform(program, (sbyte*)b);
     }
 
+    private static void Unload(PassPrograms entry)
+    {
+        foreach (var v in entry.Variants.Values) if (!ReferenceEquals(v, entry.Base)) Rlgl.UnloadShaderProgram(v.Id);
+        if (entry.Base is not null) Rlgl.UnloadShaderProgram(entry.Base.Id);
+    }
+
     public void Dispose()
     {
-        foreach (var p in _programs.Values) Rlgl.UnloadShaderProgram(p.Id);
+        foreach (var e in _programs.Values) Unload(e);
         _programs.Clear();
         _failed.Clear();
         _lit = _blit = null;

@@ -92,8 +92,11 @@ public sealed class GameplaySceneNightTests : IDisposable
     [Fact]
     public void Two_full_nights_raise_their_events_in_order_and_store_each_next_night()
     {
-        // The player stands still all along: the enemies stay out, or the Nightmare's hunter would end it early.
-        _t.Find<EnemyControllerSystem>()!.Enabled = false;
+        // The cycle alone: an enemy that catches the idle player (the invader at the door, the Nightmare's
+        // hunter) would stop the clock at the death screen.
+        var director = _t.Find<EnemyControllerSystem>()!;
+        director.houseEnemies.Clear();
+        director.nightmareEnemies.Clear();
         Assert.True(_t.RunUntil(() => _events.Count(e => e == "PhaseChanged(Night)") == 3, 700f), "the third night never came");
         Assert.Equal(new[]
         {

@@ -16,9 +16,10 @@ internal sealed class TestHost : IDisposable
     /// </summary>
     public bool KeepTutorial { get; set; }
 
-    public TestHost(float frameTime = 1f / 60f)
+    /// <param name="seed">Seeds the game's random numbers, for runs that must repeat.</param>
+    public TestHost(float frameTime = 1f / 60f, int? seed = null)
     {
-        Host = new HeadlessHost(new HostOptions { FrameTime = frameTime, DataFolder = _folder });
+        Host = new HeadlessHost(new HostOptions { FrameTime = frameTime, DataFolder = _folder, RandomSeed = seed });
         HollowHours.Content.GameSetup.Apply(Host.Engine);
         WithoutTutorial(Host, () => KeepTutorial);
     }
@@ -34,18 +35,18 @@ internal sealed class TestHost : IDisposable
     }
 
     /// <summary>A host with one fixture scene, "Fixture", and an empty scene, "Elsewhere", to leave for.</summary>
-    public static TestHost WithFixture(Action<Scene> build, float frameTime = 1f / 60f)
+    public static TestHost WithFixture(Action<Scene> build, float frameTime = 1f / 60f, int? seed = null)
     {
-        var t = new TestHost(frameTime);
+        var t = new TestHost(frameTime, seed);
         t.Host.Scenes.Register("Fixture", build);
         t.Host.Scenes.Register("Elsewhere", _ => new SceneObject("Nothing here"));
         return t;
     }
 
     /// <summary>A host with the game's scenes registered.</summary>
-    public static TestHost WithGameScenes(float frameTime = 1f / 60f)
+    public static TestHost WithGameScenes(float frameTime = 1f / 60f, int? seed = null)
     {
-        var t = new TestHost(frameTime);
+        var t = new TestHost(frameTime, seed);
         HollowHours.Content.GameScenes.Register(t.Host.Scenes);
         t.Host.Scenes.Register("Elsewhere", _ => new SceneObject("Nothing here"));
         return t;

@@ -22,6 +22,7 @@ public static class GameplayScene
         GameplayInteractionRig.Build(roots);
         var doors = GameplayDoorRig.Build(roots);
         var enemies = GameplayDirectorRig.Build(roots);
+        GameplayInvaderRig.Build(roots, enemies, doors);
         GameplaySanityRig.Build(scene, roots);
         GameplayNightRig.Build();
         var hud = GameplayTaskRig.Build(roots);

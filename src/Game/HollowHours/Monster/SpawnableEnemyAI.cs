@@ -1,3 +1,4 @@
+using System.Numerics;
 using Lantern;
 
 namespace HollowHours;
@@ -6,6 +7,8 @@ namespace HollowHours;
 /// The invader: the Night phase's exterior hunter. Kept switched off in the yard until the director wakes it;
 /// it walks to a house door, waits at a closed one and opens it, rattles and tries to break a locked one,
 /// patrols inside, chases the player on sight and kills with a jumpscare.
+/// This file holds its fields, creation, the director's contract and the difficulty; SpawnableEnemyAI.States.cs
+/// the state machine and its routines; SpawnableEnemyAI.Navigation.cs its destinations, doors and watchdog.
 /// </summary>
 public sealed partial class SpawnableEnemyAI : Behaviour, IEnemyActivatable, IEnemySpawnProvider,
     IDifficultyAwareEnemy, IEnemyDirectorAware
@@ -22,6 +25,8 @@ public sealed partial class SpawnableEnemyAI : Behaviour, IEnemyActivatable, IEn
 
     private const int DefaultBreakStrength = 50;
     private const int DefaultBreakIncrement = 10;
+    private const float BaseSpawnHour = 3f;
+    private const string PlayerTag = "Player";
 
     // Shared by every invader for the whole run: each locked attempt raises it, a broken door drops it.
     private static int _breakStrength = DefaultBreakStrength;
@@ -32,16 +37,102 @@ public sealed partial class SpawnableEnemyAI : Behaviour, IEnemyActivatable, IEn
     /// <summary>What each locked attempt adds to <see cref="BreakStrength"/>, percent.</summary>
     public static int BreakStrengthIncrement => _breakStrengthIncrement;
 
+    public DoorCheckerV2? doorCheckerV2;
+    public Transform? waitDoorTransform;
+    public Transform? insideSearchPoint;
+    public Transform? player;
+    public ShadowDissolveController? dissolveController;
+    public AudioSource? audioSource;
+    public Animator? animator;
+    public EnemyAnimationController? enemyAnimation;
+    public LineOfSightSensor? visionSensor, backSensor;
+    public LowHealthVignetteController? vignetteController;
+    /// <summary>A look-at behaviour, switched on exactly while the player is seen.</summary>
+    public Behaviour? lookAnimator;
+    /// <summary>Scaled seconds after the fade-in before walking.</summary>
+    public float spawnDelay = 3f;
+    public float waitTimeAtClosedDoor = 5f;
+    /// <summary>Scaled seconds of chase before giving up; 0 or less: no limit.</summary>
+    public float maxChaseTime = 15f;
+    /// <summary>Metres; a target this close (plus 0.75) is accepted even when it gives no movement.</summary>
+    public float arrivalDistance = 1f;
+    public float searchWaitTime = 3f;
+    public Transform?[] patrolPoints = [];
+    public float patrolIdleTime = 3f;
+    public AudioClip? playerDetectedClip;
+    /// <summary>Agent speed outside a chase, metres per second.</summary>
+    public float walkSpeed = 3.5f;
+    public float chaseSpeed = 6f;
+    public AudioClip[] lockedDoorSounds = [];
+    public AudioClip[] breakDoorSounds = [];
+    /// <summary>Scaled seconds of wind-up before a door breaks.</summary>
+    public float breakDoorDuration = 2f;
+    public bool debugBreakChance;
+    public AudioClip[] footstepSounds = [];
+    /// <summary>Seconds between footsteps when there is no animation controller to pace them.</summary>
+    public float footstepInterval = 0.5f;
+    public float footstepVolume = 0.5f;
+    /// <summary>Locked-door attempts per wake.</summary>
+    public int maxInvasionAttempts = 3;
+    public float spawnWaitTime = 20f;
     public Transform? spawnPointTransform;
+    public bool debugMode;
+    /// <summary>Skip the fade-out: go Hidden where it stands.</summary>
+    public bool preventDisappear;
+    public bool debugControlForce;
+    /// <summary>Break strength (percent) used instead of the shared one while <see cref="debugControlForce"/> is on.</summary>
+    public int debugForceValue = 10;
+    /// <summary>Kill with a jumpscare; off, a catch empties the player's sanity instead.</summary>
+    public bool hasJumpscare = true;
+    /// <summary>Catch distance, metres.</summary>
+    public float jumpscareDistance = 1.5f;
+    public PlayerDarknessDetector? darknessDetector;
     public SceneObject? jumpscareCamera;
+    /// <summary>Scaled seconds from the catch to the death sequence.</summary>
+    public float jumpscareDuration = 2f;
+    public AudioSource? jumpscareAudioSource;
+    public AudioClip? jumpscareSound;
+    public float jumpscareVolume = 1f;
 
-    private EnemyState _currentState = EnemyState.Hidden;
-    private bool _jumpscareTriggered;
-    private int _spawnNightInterval = 2;
-    private float _customSpawnHour = 3f;
-    private int _lastCustomSpawnNight = -1;
+    [NonSerialized] private EnemyState _currentState = EnemyState.Hidden;
+    [NonSerialized] private NavigationAgent? _agent;
+    [NonSerialized] private Collider? _collider;
+    [NonSerialized] private float _chaseTimer;
+    [NonSerialized] private float _footstepTimer;
+    [NonSerialized] private int _invasionAttempts;
+    [NonSerialized] private bool _jumpscareTriggered;
+    // Set while a jumpscare's death call is still owed, so a deactivation in between can deliver it.
+    [NonSerialized] private bool _deathPending;
+    // The player's controls are held under the jumpscare's name from the catch until the death call or a put-away.
+    [NonSerialized] private bool _holdsControls;
+    [NonSerialized] private Vector3 _fallbackSpawnPoint;
+    [NonSerialized] private int _spawnNightInterval = 2;
+    [NonSerialized] private float _customSpawnHour = BaseSpawnHour;
+    [NonSerialized] private int _lastCustomSpawnNight = -1;
+    [NonSerialized] private DoorChecker? _legacyDoorChecker;
+    [NonSerialized] private float _stateEnteredTime;
+    [NonSerialized] private Routine? _stateRoutine, _deathRoutine;
+    [NonSerialized] private bool _created;
+
+    [NonSerialized] private float _baseSpawnDelay, _baseWaitTimeAtClosedDoor, _baseMaxChaseTime, _baseSearchWaitTime,
+        _baseWalkSpeed, _baseChaseSpeed, _baseBreakDoorDuration, _baseSpawnWaitTime, _baseJumpscareDistance, _baseFootstepInterval;
+    [NonSerialized] private int _baseMaxInvasionAttempts;
+    [NonSerialized] private bool _difficultyDefaultsCached;
 
     public EnemyState CurrentState => _currentState;
+    /// <summary>Locked-door attempts since the last activation.</summary>
+    public int InvasionAttempts => _invasionAttempts;
+    /// <summary>Whether this activation's jumpscare has fired.</summary>
+    public bool JumpscareTriggered => _jumpscareTriggered;
+    /// <summary>Scaled seconds since the current state was entered.</summary>
+    public float GetStateElapsedTime() => Time.Now - _stateEnteredTime;
+    /// <summary>The game hour from which it comes, after the difficulty.</summary>
+    public float CustomSpawnHour => _customSpawnHour;
+    /// <summary>It comes on nights that are multiples of this (every night below 2).</summary>
+    public int SpawnNightInterval => _spawnNightInterval;
+    public NavigationAgent? Agent => _agent;
+
+    // ---- the shared break strength ----
 
     /// <summary>Sets the shared strength and increment from the difficulty; the night system and director call it at every Night start.</summary>
     public static void ResetBreakStrength(GameplayDifficulty.DifficultySnapshot snapshot)
@@ -66,13 +157,136 @@ public sealed partial class SpawnableEnemyAI : Behaviour, IEnemyActivatable, IEn
         _breakStrengthIncrement = DefaultBreakIncrement;
     }
 
+    // ---- creation ----
+
+    protected override void Awake() => Create();
+
+    private void Create()
+    {
+        if (_created) return;
+        _created = true;
+        CacheDifficultyDefaults();
+        _agent = GetComponent<NavigationAgent>();
+        _collider = GetComponent<Collider>();
+        if (audioSource == null) audioSource = GetComponent<AudioSource>();
+        if (animator == null) animator = GetComponent<Animator>();
+        if (dissolveController == null) dissolveController = GetComponent<ShadowDissolveController>();
+        if (enemyAnimation == null) enemyAnimation = GetComponent<EnemyAnimationController>();
+        if (enemyAnimation == null) enemyAnimation = SceneObject.AddComponent<EnemyAnimationController>();
+        if (!enemyAnimation.Configure(animator, true, true))
+            Log.Warning("[SpawnableEnemyAI '" + Name + "']: Required movement or jumpscare clips are missing on the animation controller.", this);
+        enemyAnimation.ConfigureMovementProfile(EnemyAnimationController.MovementSyncProfile.Default, _baseWalkSpeed, 1f, _baseFootstepInterval, -1f);
+        enemyAnimation.ConfigureMovementProfile(EnemyAnimationController.MovementSyncProfile.Chase, _baseChaseSpeed, 1f, _baseFootstepInterval, -1f);
+        var scenes = Engine.Current?.Scenes;
+        if (player == null && scenes?.FindWithTag(PlayerTag) is { } p) player = p.Transform;
+        if (darknessDetector == null) darknessDetector = scenes?.FindFirst<PlayerDarknessDetector>(includeInactive: true);
+        if (vignetteController == null) vignetteController = scenes?.FindFirst<LowHealthVignetteController>(includeInactive: true);
+        ResolveReferences(now: true);
+        _fallbackSpawnPoint = Transform.Position;
+    }
+
+    protected override void Start()
+    {
+        if (_currentState == EnemyState.Hidden && SceneObject.ActiveSelf) HideSelf();
+    }
+
+    protected override void OnDisable()
+    {
+        if (vignetteController != null) vignetteController.ForceHide(this);
+    }
+
+    private void HideSelf()
+    {
+        if (jumpscareCamera != null) jumpscareCamera.SetActive(false);
+        if (_collider != null) _collider.Enabled = false;
+        if (_agent != null)
+        {
+            if (_agent.IsOnNavMesh)
+            {
+                _agent.IsStopped = true;
+                _agent.ResetPath();
+            }
+            _agent.Enabled = false;
+        }
+        SceneObject.SetActive(false);
+    }
+
     // ---- contract ----
 
     public SceneObject? JumpscareCamera => jumpscareCamera;
     public Transform? SpawnPointTransform { get => spawnPointTransform; set => spawnPointTransform = value; }
 
-    public void ActivateEnemy() => _jumpscareTriggered = false;
-    public void DeactivateEnemy() { }
+    /// <summary>Wakes it at its spawn point (or where it was made): fade in, then the walk to the house.</summary>
+    public void ActivateEnemy()
+    {
+        Create();
+        ResolveReferences(now: true);
+        StopStateRoutine();
+        if (_deathRoutine is not null) StopRoutine(_deathRoutine);
+        _deathRoutine = null;
+        if (enemyAnimation != null) enemyAnimation.ResetAnimationState();
+        _jumpscareTriggered = false;
+        _deathPending = false;
+        _invasionAttempts = 0;
+        ResetMovementWatchdog();
+        if (_collider != null) _collider.Enabled = true;
+        if (_agent != null)
+        {
+            _agent.Enabled = true;
+            if (_agent.IsActiveAndEnabled)
+            {
+                _agent.IsStopped = true;
+                if (_agent.IsOnNavMesh) _agent.ResetPath();
+            }
+        }
+
+        var spawn = spawnPointTransform;
+        var p = spawn != null ? spawn.Position : _fallbackSpawnPoint;
+        if (_agent == null || !_agent.IsOnNavMesh || !_agent.Warp(p))
+        {
+            Transform.Position = p;
+            if (NavMesh.SampleNearest(p, 5f, out var onMesh))
+            {
+                Transform.Position = onMesh;
+                if (_agent != null && _agent.IsActiveAndEnabled) _agent.Warp(onMesh);
+            }
+        }
+        if (spawn != null) Transform.Rotation = spawn.Rotation;
+
+        if (debugMode) DebugLog(Log.Format($"Enemy Activated at {Transform.Position}"));
+        if (dissolveController != null) dissolveController.StartAppear();
+        // Entered afresh even when it was already spawning: its routine was stopped above.
+        _currentState = EnemyState.Hidden;
+        SetState(EnemyState.Spawning);
+    }
+
+    /// <summary>
+    /// Puts it away: every routine, sound, clip, the vignette and the jumpscare view stopped, state Hidden,
+    /// object off. A death call still owed by a jumpscare is delivered first, so a catch always ends in death.
+    /// </summary>
+    public void DeactivateEnemy()
+    {
+        if (_deathPending) DeliverDeath();
+        ReleaseControls();
+        StopAllRoutines();
+        _stateRoutine = null;
+        _deathRoutine = null;
+        ResetMovementWatchdog();
+        if (enemyAnimation != null) enemyAnimation.ResetAnimationState();
+        if (vignetteController != null) vignetteController.ForceHide(this);
+        if (audioSource != null) audioSource.Stop();
+        if (jumpscareCamera != null) jumpscareCamera.SetActive(false);
+        if (_collider != null) _collider.Enabled = false;
+        if (_agent != null)
+        {
+            if (_agent.IsOnNavMesh) _agent.IsStopped = true;
+            _agent.Enabled = false;
+        }
+        _currentState = EnemyState.Hidden;
+        // Put away, it is no longer a threat: the director may wake the next enemy.
+        _jumpscareTriggered = false;
+        SceneObject.SetActive(false);
+    }
 
     public bool HasCustomSpawnLogic => true;
 
@@ -85,7 +299,45 @@ public sealed partial class SpawnableEnemyAI : Behaviour, IEnemyActivatable, IEn
     public void OnSkippedNight() { }
     public void ModifySpawnChance(ref float chance) { }
 
-    public void ApplyDifficulty(GameplayDifficulty.DifficultySnapshot snapshot) { }
+    // ---- difficulty ----
+
+    private void CacheDifficultyDefaults()
+    {
+        if (_difficultyDefaultsCached) return;
+        _difficultyDefaultsCached = true;
+        _baseSpawnDelay = spawnDelay;
+        _baseWaitTimeAtClosedDoor = waitTimeAtClosedDoor;
+        _baseMaxChaseTime = maxChaseTime;
+        _baseSearchWaitTime = searchWaitTime;
+        _baseWalkSpeed = walkSpeed;
+        _baseChaseSpeed = chaseSpeed;
+        _baseBreakDoorDuration = breakDoorDuration;
+        _baseMaxInvasionAttempts = maxInvasionAttempts;
+        _baseSpawnWaitTime = spawnWaitTime;
+        _baseJumpscareDistance = jumpscareDistance;
+        _baseFootstepInterval = footstepInterval;
+    }
+
+    /// <summary>Rescales the tuning from the values it was made with, and takes its night interval and hour from the difficulty.</summary>
+    public void ApplyDifficulty(GameplayDifficulty.DifficultySnapshot snapshot)
+    {
+        CacheDifficultyDefaults();
+        spawnDelay = _baseSpawnDelay * GameplayDifficulty.Evaluate(snapshot, 1.15f, 1.0f, 1.0f, 0.8f, 0.6f, 0.4f);
+        waitTimeAtClosedDoor = _baseWaitTimeAtClosedDoor * GameplayDifficulty.Evaluate(snapshot, 1.2f, 1.0f, 1.0f, 0.75f, 0.45f, 0.25f);
+        maxChaseTime = _baseMaxChaseTime * GameplayDifficulty.Evaluate(snapshot, 0.9f, 1.0f, 1.0f, 1.15f, 1.35f, 1.8f);
+        searchWaitTime = _baseSearchWaitTime * GameplayDifficulty.Evaluate(snapshot, 0.9f, 1.0f, 1.0f, 1.15f, 1.25f, 1.65f);
+        walkSpeed = _baseWalkSpeed * GameplayDifficulty.Evaluate(snapshot, 0.95f, 1.05f, 1.0f, 1.2f, 1.2f, 1.55f);
+        chaseSpeed = _baseChaseSpeed * GameplayDifficulty.Evaluate(snapshot, 0.95f, 1.1f, 1.0f, 1.3f, 1.4f, 1.85f);
+        breakDoorDuration = _baseBreakDoorDuration * GameplayDifficulty.Evaluate(snapshot, 1.15f, 1.0f, 1.0f, 0.85f, 0.6f, 0.4f);
+        float attempts = _baseMaxInvasionAttempts * GameplayDifficulty.Evaluate(snapshot, 0.8f, 1.0f, 1.0f, 1.25f, 1.5f, 2.0f);
+        maxInvasionAttempts = Math.Max(1, (int)MathF.Round(attempts, MidpointRounding.ToEven));
+        spawnWaitTime = _baseSpawnWaitTime * GameplayDifficulty.Evaluate(snapshot, 1.25f, 1.0f, 1.0f, 0.8f, 0.45f, 0.3f);
+        jumpscareDistance = _baseJumpscareDistance * GameplayDifficulty.Evaluate(snapshot, 0.9f, 1.0f, 1.0f, 1.15f, 1.25f, 1.4f);
+        _spawnNightInterval = GameplayDifficulty.GetSpawnableNightInterval(snapshot);
+        _customSpawnHour = GameplayDifficulty.GetAdjustedPreferredSpawnHour((int)BaseSpawnHour, snapshot);
+    }
+
+    // ---- what the director reads ----
 
     public EnemyDirectorRole DirectorRole => EnemyDirectorRole.ExteriorHunter;
 
@@ -127,4 +379,9 @@ public sealed partial class SpawnableEnemyAI : Behaviour, IEnemyActivatable, IEn
     public string DirectorStateLabel => StateNames[(int)_currentState];
 
     private static readonly string[] StateNames = Enum.GetNames<EnemyState>();
+
+    private void DebugLog(string message)
+    {
+        if (debugMode) Log.Info("[SpawnableEnemyAI '" + Name + "']: " + message, this);
+    }
 }
