@@ -92,7 +92,8 @@ public sealed class GameplaySceneNightTests : IDisposable
     [Fact]
     public void Two_full_nights_raise_their_events_in_order_and_store_each_next_night()
     {
-        // The cycle alone: an enemy that catches the idle player would stop the clock at the death screen.
+        // The cycle alone: an enemy that catches the idle player (the invader at the door, the Nightmare's
+        // hunter) would stop the clock at the death screen.
         var director = _t.Find<EnemyControllerSystem>()!;
         director.houseEnemies.Clear();
         director.nightmareEnemies.Clear();

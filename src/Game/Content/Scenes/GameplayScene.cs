@@ -27,6 +27,7 @@ public static class GameplayScene
         GameplayNightRig.Build();
         var hud = GameplayTaskRig.Build(roots);
         GameplayTutorialRig.Build(roots, hud, doors);
+        GameplayJesterRig.Build(roots, enemies, hud);
         GameplayCameraRig.Build(roots);
         GameplayAmbienceRig.Build(roots);
         GameplayPropsRig.Build(roots, hud);

@@ -33,6 +33,8 @@ public sealed class GameplayTaskHud
     public Button Resume = null!, Restart = null!, Menu = null!, ResetSensitivity = null!;
     public SceneObject DeathPanel = null!;
     public Button Revive = null!, DeathRestart = null!, DeathMenu = null!;
+    /// <summary>The task manager that fills the checklist (set by the task rig).</summary>
+    public TaskManager Tasks = null!;
     private RectTransform[] _markerKeepOut = Array.Empty<RectTransform>();
 
     public static GameplayTaskHud Build()

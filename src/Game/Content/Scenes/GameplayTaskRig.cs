@@ -38,7 +38,7 @@ public static class GameplayTaskRig
 
         Gameplay(systems, hud);
 
-        var tasks = systems.AddComponent<TaskManager>();
+        var tasks = hud.Tasks = systems.AddComponent<TaskManager>();
         tasks.tasksPerNight = 3;
         tasks.nightmareBackground = nightmare.Background;
         var vision = roots.Player.GetComponent<PlayerVisionModule>();
