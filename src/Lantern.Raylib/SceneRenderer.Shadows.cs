@@ -159,7 +159,7 @@ internal sealed unsafe partial class SceneRenderer
             if (same && slot.Pose != pose) slot.Moving = true;
             if (same && slot.DrawnFrame == _gpu.Frame) continue;   // a second camera this frame
             if (same && slot.Range == l.Range && slot.Angle == l.SpotAngle && slot.Stamp == _rendererStamp
-                && ShadowCasterSet.CloseEnough(slot.Pose, pose) && Casters(world, slot.Matrix, l, draw: false) == slot.Casters) continue;
+                && ShadowCasterSet.KeepsMap(l.Type, slot.Pose, pose) && Casters(world, slot.Matrix, l, draw: false) == slot.Casters) continue;
             bool moving = same && slot.Moving;
             if (!same) slot = default;
             slot.Moving = moving;

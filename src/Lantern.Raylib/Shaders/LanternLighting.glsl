@@ -53,14 +53,13 @@ mat4 LanternShadowMatrix(int k)
 
 float LanternFilteredShadow(sampler2DShadow map, vec2 uv, float depth, vec2 texel, vec4 clampRect, int taps)
 {
-    // One tap is already a bilinear 2x2 comparison; soft takes four about a texel apart. Explicit level 0:
-    // the maps have no mipmaps. With a constant tap count the unused side folds away.
+    // One tap is already a bilinear 2x2 comparison; soft takes two, a rotated pair about a texel apart, which
+    // widens the edge to about three texels for half the cost of four. Explicit level 0: the maps have no
+    // mipmaps. With a constant tap count the unused side folds away.
     if (taps == 1) return textureLod(map, vec3(clamp(uv, clampRect.xy, clampRect.zw), depth), 0.0);
-    float s = textureLod(map, vec3(clamp(uv + vec2(-0.7, -0.3) * texel, clampRect.xy, clampRect.zw), depth), 0.0);
-    s += textureLod(map, vec3(clamp(uv + vec2(0.3, -0.7) * texel, clampRect.xy, clampRect.zw), depth), 0.0);
-    s += textureLod(map, vec3(clamp(uv + vec2(-0.3, 0.7) * texel, clampRect.xy, clampRect.zw), depth), 0.0);
-    s += textureLod(map, vec3(clamp(uv + vec2(0.7, 0.3) * texel, clampRect.xy, clampRect.zw), depth), 0.0);
-    return s * 0.25;
+    float s = textureLod(map, vec3(clamp(uv + vec2(-0.6, -0.35) * texel, clampRect.xy, clampRect.zw), depth), 0.0);
+    s += textureLod(map, vec3(clamp(uv + vec2(0.6, 0.35) * texel, clampRect.xy, clampRect.zw), depth), 0.0);
+    return s * 0.5;
 }
 
 // Light left after the k-th shadow map (1 lit, 0 shadowed), and the cookie's colour for spots with one.
@@ -124,7 +123,7 @@ vec3 LanternDirectLight(vec3 position, vec3 normal, float smoothness, out vec3 s
     float shininess = mix(4.0, 128.0, clamp(smoothness, 0.0, 1.0));
 #ifdef LANTERN_LIGHT_VARIANT
     // Constant arguments throughout: each call below is either gone or straight-line code.
-#define LANTERN_LIGHT(i) if (i < LANTERN_ALL_LIGHTS) LanternAddLight(i, i < LANTERN_S3, i < LANTERN_SHADOWS ? i : 0, i < LANTERN_S0 || (i >= LANTERN_S1 && i < LANTERN_S2), i < LANTERN_S1 ? 4 : 1, LANTERN_SPECULAR != 0, position, normal, toEye, smoothness, shininess, diffuse, specular)
+#define LANTERN_LIGHT(i) if (i < LANTERN_ALL_LIGHTS) LanternAddLight(i, i < LANTERN_S3, i < LANTERN_SHADOWS ? i : 0, i < LANTERN_S0 || (i >= LANTERN_S1 && i < LANTERN_S2), i < LANTERN_S1 ? 2 : 1, LANTERN_SPECULAR != 0, position, normal, toEye, smoothness, shininess, diffuse, specular)
     LANTERN_LIGHT(0); LANTERN_LIGHT(1); LANTERN_LIGHT(2); LANTERN_LIGHT(3);
     LANTERN_LIGHT(4); LANTERN_LIGHT(5); LANTERN_LIGHT(6); LANTERN_LIGHT(7);
 #undef LANTERN_LIGHT
@@ -137,7 +136,7 @@ vec3 LanternDirectLight(vec3 position, vec3 normal, float smoothness, out vec3 s
         do
         {
             float flags = _LightSpot[i].z;
-            LanternAddLight(i, true, i, mod(flags, 2.0) > 0.5, flags > 1.5 ? 4 : 1, true, position, normal, toEye, smoothness, shininess, diffuse, specular);
+            LanternAddLight(i, true, i, mod(flags, 2.0) > 0.5, flags > 1.5 ? 2 : 1, true, position, normal, toEye, smoothness, shininess, diffuse, specular);
             i++;
         }
         while (i < _ShadowedLightCount);
