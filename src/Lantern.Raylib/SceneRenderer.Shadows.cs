@@ -344,8 +344,8 @@ internal sealed unsafe partial class SceneRenderer
 
     private LightVariant.Group GroupOf(ref LightData l)
     {
-        if (l.ShadowSlot < 0) return LightVariant.Group.Plain;
+        if (l.ShadowSlot < 0) return LightVariant.GroupOf(l.Light.Type, shadowed: false, cookie: false, soft: false);
         bool soft = _quality.SoftShadows && l.Light.Shadows == LightShadows.Soft && _slots[l.ShadowSlot].Moving;
-        return LightVariant.GroupOf(shadowed: true, cookie: l.Light.Cookie is not null, soft);
+        return LightVariant.GroupOf(l.Light.Type, shadowed: true, cookie: l.Light.Cookie is not null, soft);
     }
 }
