@@ -257,6 +257,27 @@ public sealed class FriendAITests
     }
 
     [Fact]
+    public void A_jumpscare_that_fires_while_its_presence_dissolves_stops_the_dissolve_and_kills()
+    {
+        using var f = Friend(a => a.rageBaseRate = 0f, p => { p.timeToDissolve = 0.5f; p.dissolveDuration = 4f; });
+        WakeAndWait(f);
+        var ai = Ai(f);
+        var presence = f.Enemy.GetComponent<MonsterPresence>()!;
+        Assert.True(f.T.RunUntil(() => presence.IsDissolving, 2f));
+        ai.rageBaseRate = 1000f;
+        f.LookAway();
+        f.EnemySees(false);
+        Assert.True(f.T.RunUntil(() => ai.CurrentState == FriendAI.FriendState.Jumpscare, 3.5f), "the dissolve ended before the rush");
+        Assert.False(presence.IsDissolving);
+        Assert.Equal(0f, presence.DissolveProgress);
+
+        Assert.True(f.T.RunUntil(() => f.Gameplay.IsDead, ai.jumpscareDuration + 0.5f));
+        Assert.False(presence.HasDissolved);
+        Assert.True(f.Enemy.ActiveSelf);
+        Assert.True(f.View.ActiveSelf);
+    }
+
+    [Fact]
     public void Looked_at_until_its_presence_dissolves_it_is_put_away_and_the_next_activation_makes_it_watchable_again()
     {
         using var f = Friend(presence: p => { p.timeToDissolve = 1f; p.dissolveDuration = 0.5f; });

@@ -24,9 +24,9 @@ public static class GameplayScene
         var enemies = GameplayDirectorRig.Build(roots);
         GameplayInvaderRig.Build(roots, enemies, doors);
         GameplaySanityRig.Build(scene, roots);
-        GameplayNightRig.Build();
+        var night = GameplayNightRig.Build();
         var hud = GameplayTaskRig.Build(roots);
-        GameplayTutorialRig.Build(roots, hud, doors);
+        var tutorial = GameplayTutorialRig.Build(roots, hud, doors);
         GameplayJesterRig.Build(roots, enemies, hud);
         GameplayCameraRig.Build(roots);
         GameplayAmbienceRig.Build(roots);
@@ -36,6 +36,7 @@ public static class GameplayScene
         GameplayPeripheryRig.Build(roots, hud);
         GameplayFriendRig.Build(roots, enemies);
         GameplayShadowRig.Build(roots, enemies);
+        GameplayJumpscareHudRig.Build(roots, hud, night, tutorial);
         // Lamps are stopped by the house, not by the player or the monster walking past them.
         RenderSettings.Current.LightBlockingLayers = GameplaySanityRig.LightOcclusionMask;
     }

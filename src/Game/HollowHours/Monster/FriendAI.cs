@@ -564,6 +564,8 @@ public sealed partial class FriendAI : Behaviour, IEnemyActivatable, IEnemySpawn
             }
         }
         _death!.Begin(player != null ? player.SceneObject : null, jumpscareDuration);
+        // Caught: a dissolve the player's gaze began goes no further, or it would take the friend, and the death, away mid-jumpscare.
+        if (_monsterPresence != null && _monsterPresence.IsDissolving) _monsterPresence.ResetToVisible();
         if (jumpscareCamera != null) jumpscareCamera.SetActive(true);
         else Log.Error("FriendAI: Jumpscare Camera is missing!", this);
         if (enemyAnimation != null) enemyAnimation.PlayJumpscare();
