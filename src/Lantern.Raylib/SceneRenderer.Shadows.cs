@@ -4,10 +4,10 @@ using Raylib_cs;
 namespace Lantern.Raylib;
 
 // Shadow maps. Spots and directional lights share one depth atlas of four tiles. A map is drawn again only
-// when its light has moved more than a hair or something it sees has moved, changed shape or come and gone,
-// so the moonlight costs nothing once drawn and a flashlight held still costs nothing either. A light that
-// moves gets half a tile: it is drawn far more often. Lamps cast none; what the house hides from them is
-// left out of their lists (LightReach).
+// when its light has moved (a spot more than ShadowCasterSet.KeepsMap allows, another more than a hair) or
+// something it sees has moved, changed shape or come and gone, so the moonlight costs nothing once drawn and
+// a flashlight in a breathing hand costs nothing either. A light that moves gets half a tile: it is drawn far
+// more often. Lamps cast none; what the house hides from them is left out of their lists (LightReach).
 internal sealed unsafe partial class SceneRenderer
 {
     private const int ShadowSlots = 4;
