@@ -10,7 +10,7 @@ public sealed partial class JesterEnemyAI
 
     private void EnterState(JesterState next)
     {
-        if (debugMode) DebugLog(string.Format(CultureInfo.InvariantCulture, "State: {0} -> {1}", _currentState, next));
+        if (debugMode) DebugLog(EnemyPlacement.StateChange(_currentState, next));
         _currentState = next;
         switch (next)
         {

@@ -268,20 +268,11 @@ public sealed partial class SpawnableEnemyAI : Behaviour, IEnemyActivatable, IEn
     {
         if (_deathPending) DeliverDeath();
         ReleaseControls();
-        StopAllRoutines();
+        EnemyPlacement.PutAway(this, enemyAnimation, vignetteController, jumpscareCamera, lookAnimator, _collider, _agent);
         _stateRoutine = null;
         _deathRoutine = null;
         ResetMovementWatchdog();
-        if (enemyAnimation != null) enemyAnimation.ResetAnimationState();
-        if (vignetteController != null) vignetteController.ForceHide(this);
         if (audioSource != null) audioSource.Stop();
-        if (jumpscareCamera != null) jumpscareCamera.SetActive(false);
-        if (_collider != null) _collider.Enabled = false;
-        if (_agent != null)
-        {
-            if (_agent.IsOnNavMesh) _agent.IsStopped = true;
-            _agent.Enabled = false;
-        }
         _currentState = EnemyState.Hidden;
         // Put away, it is no longer a threat: the director may wake the next enemy.
         _jumpscareTriggered = false;
@@ -376,9 +367,7 @@ public sealed partial class SpawnableEnemyAI : Behaviour, IEnemyActivatable, IEn
 
     public float DirectorSpawnBias => 1.35f;
     public float DirectorRecoverySeconds => 22f;
-    public string DirectorStateLabel => StateNames[(int)_currentState];
-
-    private static readonly string[] StateNames = Enum.GetNames<EnemyState>();
+    public string DirectorStateLabel => StateNames<EnemyState>.Of(_currentState);
 
     private void DebugLog(string message)
     {
