@@ -156,7 +156,7 @@ public sealed partial class FriendAI : Behaviour, IEnemyActivatable, IEnemySpawn
         if (audioSource == null) audioSource = GetComponent<AudioSource>();
         if (animator == null) animator = GetComponent<Animator>();
         enemyAnimation = EnemyPlacement.Animation(this, enemyAnimation, animator, "[FriendAI] ");
-        enemyAnimation.ConfigureMovementProfile(EnemyAnimationController.MovementSyncProfile.Default, _baseWalkSpeed, 1f, _baseFootstepInterval, -1f);
+        enemyAnimation.ConfigurePlantedMovementProfile(EnemyAnimationController.MovementSyncProfile.Default, _baseWalkSpeed, _baseWalkSpeed, _baseFootstepInterval);
         _collider = GetComponent<Collider>();
         if (player == null)
         {

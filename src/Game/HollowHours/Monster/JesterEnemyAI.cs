@@ -142,9 +142,9 @@ public sealed partial class JesterEnemyAI : Behaviour, IEnemyActivatable, IEnemy
         if (enemyAnimation == null) enemyAnimation = SceneObject.AddComponent<EnemyAnimationController>();
         if (!enemyAnimation.Configure(animator, true, true))
             Log.Warning("[JesterEnemyAI] " + nameof(EnemyAnimationController) + " on '" + SceneObject.Name + "' is missing required movement or jumpscare clips.", this);
-        enemyAnimation.ConfigureMovementProfile(EnemyAnimationController.MovementSyncProfile.Patrol, _basePatrolSpeed, 1f, _baseFootstepInterval, -1f);
-        enemyAnimation.ConfigureMovementProfile(EnemyAnimationController.MovementSyncProfile.Chase, _baseChaseSpeed, 1f, _baseFootstepInterval, -1f);
-        enemyAnimation.ConfigureMovementProfile(EnemyAnimationController.MovementSyncProfile.Approach, _baseDoorApproachSpeed, 1f, _baseFootstepInterval, -1f);
+        enemyAnimation.ConfigurePlantedMovementProfile(EnemyAnimationController.MovementSyncProfile.Patrol, _basePatrolSpeed, _basePatrolSpeed, _baseFootstepInterval);
+        enemyAnimation.ConfigurePlantedMovementProfile(EnemyAnimationController.MovementSyncProfile.Chase, _baseChaseSpeed, _basePatrolSpeed, _baseFootstepInterval);
+        enemyAnimation.ConfigurePlantedMovementProfile(EnemyAnimationController.MovementSyncProfile.Approach, _baseDoorApproachSpeed, _basePatrolSpeed, _baseFootstepInterval);
         if (dissolveController == null) dissolveController = GetComponent<ShadowDissolveController>();
         if (player == null)
         {

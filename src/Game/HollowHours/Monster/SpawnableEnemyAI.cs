@@ -175,8 +175,8 @@ public sealed partial class SpawnableEnemyAI : Behaviour, IEnemyActivatable, IEn
         if (enemyAnimation == null) enemyAnimation = SceneObject.AddComponent<EnemyAnimationController>();
         if (!enemyAnimation.Configure(animator, true, true))
             Log.Warning("[SpawnableEnemyAI '" + Name + "']: Required movement or jumpscare clips are missing on the animation controller.", this);
-        enemyAnimation.ConfigureMovementProfile(EnemyAnimationController.MovementSyncProfile.Default, _baseWalkSpeed, 1f, _baseFootstepInterval, -1f);
-        enemyAnimation.ConfigureMovementProfile(EnemyAnimationController.MovementSyncProfile.Chase, _baseChaseSpeed, 1f, _baseFootstepInterval, -1f);
+        enemyAnimation.ConfigurePlantedMovementProfile(EnemyAnimationController.MovementSyncProfile.Default, _baseWalkSpeed, _baseWalkSpeed, _baseFootstepInterval);
+        enemyAnimation.ConfigurePlantedMovementProfile(EnemyAnimationController.MovementSyncProfile.Chase, _baseChaseSpeed, _baseWalkSpeed, _baseFootstepInterval);
         var scenes = Engine.Current?.Scenes;
         if (player == null && scenes?.FindWithTag(PlayerTag) is { } p) player = p.Transform;
         if (darknessDetector == null) darknessDetector = scenes?.FindFirst<PlayerDarknessDetector>(includeInactive: true);
