@@ -75,6 +75,29 @@ public sealed class TutorialSceneTests : IDisposable
     }
 
     [Fact]
+    public void A_nightmare_reached_mid_lesson_ends_the_tutorial_and_takes_its_prompts_off_the_screen()
+    {
+        LoadAndBegin();
+        var panel = Tutorial.tutorialParentPanel!;
+        var checklist = Tutorial.taskPanel!;
+        Assert.True(panel.ActiveSelf);
+        Assert.False(checklist.ActiveSelf);
+
+        // The night's tasks done while the lessons still ran.
+        Night.EndCurrentPhase();
+        Assert.True(_t.RunUntil(() => Night.CurrentPhase == NightSystem.GamePhase.Nightmare
+            && Night.CurrentState == NightSystem.PhaseState.InProgress, 20f));
+        _t.Run(1f);
+        Assert.Null(FirstNightTutorial.Instance);
+        Assert.False(panel.ActiveSelf);
+        Assert.True(checklist.ActiveSelf);
+        // The Nightmare's clock runs and the house enemies were not released into it.
+        Assert.True(Night.IsTimerRunning);
+        Assert.Equal(0, _released);
+        Assert.True(Player.Movement.AllowMovement);
+    }
+
+    [Fact]
     public void Escape_in_the_closet_steps_out_instead_of_pausing()
     {
         LoadAndBegin();

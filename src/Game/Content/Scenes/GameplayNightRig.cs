@@ -9,7 +9,7 @@ namespace HollowHours.Content;
 /// </summary>
 public static class GameplayNightRig
 {
-    public static void Build()
+    public static NightSystem Build()
     {
         var cycle = new SceneObject("Night Cycle");
         var sfx = cycle.AddComponent<AudioSource>();
@@ -20,6 +20,7 @@ public static class GameplayNightRig
         Hud(night);
         new SceneObject("Boot").AddComponent<BootOrchestrator>();
         NightObjects(night);
+        return night;
     }
 
     // Back to front: the clock and the phase label, then the black overlay with the title panel inside it,

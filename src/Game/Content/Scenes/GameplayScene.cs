@@ -21,12 +21,14 @@ public static class GameplayScene
 
         GameplayInteractionRig.Build(roots);
         var doors = GameplayDoorRig.Build(roots);
+        // What is drawn: the rooms seen through the doorways and windows in view (doors hung, so shut ones hide).
+        HouseRooms.Build(house, doors.Doors);
         var enemies = GameplayDirectorRig.Build(roots);
         GameplayInvaderRig.Build(roots, enemies, doors);
         GameplaySanityRig.Build(scene, roots);
-        GameplayNightRig.Build();
+        var night = GameplayNightRig.Build();
         var hud = GameplayTaskRig.Build(roots);
-        GameplayTutorialRig.Build(roots, hud, doors);
+        var tutorial = GameplayTutorialRig.Build(roots, hud, doors);
         GameplayJesterRig.Build(roots, enemies, hud);
         GameplayCameraRig.Build(roots);
         GameplayAmbienceRig.Build(roots);
@@ -36,6 +38,7 @@ public static class GameplayScene
         GameplayPeripheryRig.Build(roots, hud);
         GameplayFriendRig.Build(roots, enemies);
         GameplayShadowRig.Build(roots, enemies);
+        GameplayJumpscareHudRig.Build(roots, hud, night, tutorial);
         // Lamps are stopped by the house, not by the player or the monster walking past them.
         RenderSettings.Current.LightBlockingLayers = GameplaySanityRig.LightOcclusionMask;
     }

@@ -56,6 +56,7 @@ public sealed class FirstNightTutorial : Behaviour
     [NonSerialized] private bool _timerHeld;
     [NonSerialized] private readonly Action _onClosetEntered, _onClosetExited, _onFinalPopupDone;
     [NonSerialized] private readonly Action<int> _onChapterStarted, _onNightStarted;
+    [NonSerialized] private readonly Action<NightSystem.GamePhase> _onPhaseChanged;
 
     public FirstNightTutorial()
     {
@@ -64,6 +65,7 @@ public sealed class FirstNightTutorial : Behaviour
         _onFinalPopupDone = () => _finalPopupDone = true;
         _onChapterStarted = OnChapterStarted;
         _onNightStarted = OnNightStarted;
+        _onPhaseChanged = OnPhaseChanged;
     }
 
     public static FirstNightTutorial? Instance => _instance == null ? null : _instance;
@@ -111,6 +113,7 @@ public sealed class FirstNightTutorial : Behaviour
             return;
         }
         nightSystem.onNightStarted.AddListener(_onNightStarted);
+        nightSystem.onPhaseChanged.AddListener(_onPhaseChanged);
         _subscribedNight = true;
         if (nightSystem.IsPhaseActive && nightSystem.CurrentNight == 1 && nightSystem.IsNightPhase) BeginTutorial();
         else if (nightSystem.CurrentNight >= 2) Destroy(SceneObject);
@@ -126,6 +129,13 @@ public sealed class FirstNightTutorial : Behaviour
     {
         if (night == 1) BeginTutorial();
         else Destroy(SceneObject);
+    }
+
+    // The lessons belong to the house's night: a Nightmare reached before they are done (its tasks finished
+    // meanwhile) ends them, as another night would; the house enemies are not released into the Nightmare.
+    private void OnPhaseChanged(NightSystem.GamePhase phase)
+    {
+        if (phase == NightSystem.GamePhase.Nightmare && !_tutorialCompleted) Destroy(SceneObject);
     }
 
     private void BeginTutorial()
@@ -467,8 +477,19 @@ public sealed class FirstNightTutorial : Behaviour
         RegisterClosets(false);
         if (finalPopup != null) finalPopup.OnSequenceComplete.RemoveListener(_onFinalPopupDone);
         if (_subscribedChapter && chapterSystem != null) chapterSystem.onChapterStarted.RemoveListener(_onChapterStarted);
-        if (_subscribedNight && nightSystem != null) nightSystem.onNightStarted.RemoveListener(_onNightStarted);
-        // Destroyed mid-lesson: give back what it took, so the night is not left frozen or the player stuck.
+        if (_subscribedNight && nightSystem != null)
+        {
+            nightSystem.onNightStarted.RemoveListener(_onNightStarted);
+            nightSystem.onPhaseChanged.RemoveListener(_onPhaseChanged);
+        }
+        // Destroyed mid-lesson: give back what it took, so the night is not left frozen or the player stuck,
+        // and take its prompts off the screen with the checklist back.
+        if (_tutorialActive)
+        {
+            HideAllUiImmediate();
+            Show(tutorialParentPanel, false);
+            Show(taskPanel, true);
+        }
         ReleaseTimer();
         RestoreDoor();
         if (_movementHeldOn != null) { _movementHeldOn.Movement.AllowMovement = _movementBefore; _movementHeldOn = null; }
