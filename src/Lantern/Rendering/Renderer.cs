@@ -13,6 +13,10 @@ public abstract class Renderer : Behaviour
     [NonSerialized] private bool[] _owned = new bool[1];
     private MaterialPropertyBlock? _block;
     [NonSerialized] internal int WorldSlot = -1;
+    // The rooms its bounds touched when last asked (PortalVisibility.RoomsOf), kept while they stay put.
+    [NonSerialized] internal ulong Rooms;
+    [NonSerialized] internal Bounds RoomsBounds;
+    [NonSerialized] internal int RoomsVersion;
 
     /// <summary>How it takes part in the shadow maps (see <see cref="ShadowCasting"/>).</summary>
     public ShadowCastingMode ShadowCastingMode { get; set; } = ShadowCastingMode.On;
