@@ -16,6 +16,8 @@ public sealed class FrameBench
 
     private readonly double[][] _samples;
     private readonly double[] _current = new double[PhaseCount];
+    private readonly int[] _draws;
+    private int _currentDraws;
     private int _count;
     private TimeSpan _cpuStart, _cpuEnd;
     private long _wallStart, _wallEnd;
@@ -25,6 +27,7 @@ public sealed class FrameBench
         if (frames <= 0) throw new ArgumentOutOfRangeException(nameof(frames));
         _samples = new double[PhaseCount][];
         for (int i = 0; i < PhaseCount; i++) _samples[i] = new double[frames];
+        _draws = new int[frames];
     }
 
     public int Capacity => _samples[0].Length;
@@ -56,15 +59,30 @@ public sealed class FrameBench
     /// <summary>Adds <paramref name="ticks"/> (stopwatch ticks) to a phase of the frame being recorded.</summary>
     public void Add(Phase phase, long ticks) => _current[(int)phase] += ticks * 1000.0 / Stopwatch.Frequency;
 
+    /// <summary>Sets the draw calls of the frame being recorded.</summary>
+    public void SetDraws(int draws) => _currentDraws = draws;
+
     /// <summary>Closes the frame being recorded; its update is what the frame had beyond the named phases.</summary>
     public void EndFrame()
     {
         if (_count < Capacity)
         {
             for (int i = 0; i < PhaseCount; i++) _samples[i][_count] = _current[i];
+            _draws[_count] = _currentDraws;
             _count++;
         }
         Array.Clear(_current);
+        _currentDraws = 0;
+    }
+
+    /// <summary>The median of the frames' draw calls.</summary>
+    public int MedianDraws()
+    {
+        if (_count == 0) return 0;
+        var sorted = new int[_count];
+        Array.Copy(_draws, sorted, _count);
+        Array.Sort(sorted);
+        return sorted[(_count - 1) / 2];
     }
 
     public double Median(Phase p) => Percentile(p, 0.5);
@@ -88,7 +106,7 @@ public sealed class FrameBench
         sb.Append(ci, $"bench {label}: {_count} frames; median {Median(Phase.Frame):F2} ms ({1000 / Math.Max(1e-6, Median(Phase.Frame)):F1} fps), p90 {P90(Phase.Frame):F2} ms; split (median/p90 ms)");
         for (int i = 1; i < PhaseCount; i++)
             sb.Append(ci, $" {Names[i]} {Median((Phase)i):F2}/{P90((Phase)i):F2}");
-        sb.Append(ci, $"; cpu {CpuPerFrame:F1} ms/frame");
+        sb.Append(ci, $"; draws {MedianDraws()}; cpu {CpuPerFrame:F1} ms/frame");
         return sb.ToString();
     }
 }

@@ -237,6 +237,7 @@ public sealed class RaylibHost : IDisposable
         long t2 = Stopwatch.GetTimestamp();
         bench.Add(FrameBench.Phase.Scene3D, t1 - t0);
         bench.Add(FrameBench.Phase.Ui, t2 - t1);
+        bench.SetDraws(_renderer.DrawCallsLastFrame);
         _renderTicks = t2 - t0;
     }
 

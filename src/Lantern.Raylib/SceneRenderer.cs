@@ -56,6 +56,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _upColor = new Vector4[MaxLightsPerObject], _upSpot = new Vector4[MaxLightsPerObject];
     private Frustum _frustum;
     private readonly LightReach _reach = new();
+    private readonly PortalVisibility _visibility = new();
+    private PortalRooms? _rooms;
     // Material state last uploaded, so runs of one material skip re-sending it.
     private Material? _lastMaterial;
     private uint _lastMaterialProgram = uint.MaxValue;
@@ -170,6 +172,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         _targetFbo = fbo; _targetWidth = w; _targetHeight = h;
         SetUpCameraMatrices(cam, w / (float)h);
+        _rooms = world.PortalRooms.Count > 0 ? world.PortalRooms[0] : null;
+        _visibility.Update(_rooms, _viewProjection, _cameraPosition);
         GatherLights(world);
         RenderShadows(world);
         BindTarget(fbo, w, h);
@@ -228,6 +232,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             float halfOuter = l.SpotAngle * 0.5f * MathUtil.Deg2Rad, halfInner = l.InnerSpotAngle * 0.5f * MathUtil.Deg2Rad;
             if (_lightCount == _lights.Length) { Array.Resize(ref _lights, _lights.Length * 2); Array.Resize(ref _candidates, _lights.Length); }
             var candidate = LightCandidate.From(l);
+            // A light that reaches no room in view is in no list and draws no shadow map.
+            if (_visibility.Active)
+            {
+                candidate.Rooms = PortalVisibility.LitRooms(_rooms!, candidate);
+                if (l.Type == LightType.Directional ? (candidate.Rooms & _visibility.Seen) == 0
+                    : !_visibility.Sees(candidate.Rooms, PortalVisibility.ReachOf(candidate))) continue;
+            }
             _candidates[_lightCount] = candidate;
             _lights[_lightCount++] = new LightData
             {
@@ -245,10 +256,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     /// <summary>Picks the lights that reach <paramref name="bounds"/> (see <see cref="LightSelection"/>).</summary>
-    private void SelectLights(Renderer renderer, in Bounds bounds, int layer, out int start, out int count, out int variant)
+    private void SelectLights(Renderer renderer, in Bounds bounds, int layer, ulong rooms, out int start, out int count, out int variant)
     {
         int max = Math.Clamp(_quality.MaxLightsPerObject, 1, MaxLightsPerObject);
-        int n = LightSelection.Select(_candidates.AsSpan(0, _lightCount), bounds, layer, _candidate.AsSpan(0, max), _candidateScore);
+        int n = LightSelection.Select(_candidates.AsSpan(0, _lightCount), bounds, layer, _candidate.AsSpan(0, max), _candidateScore, rooms);
         // Lamps behind walls: dropped from the list, so they neither light it nor cost the shader.
         var settings = _engine.Service<RenderSettings>();
         int kept = 0;
@@ -278,7 +289,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is not MeshRenderer r || !r.IsActiveAndEnabled) continue;
+            if (renderers[i] is not MeshRenderer r || !r.IsActiveAndEnabled || !ShadowCasting.DrawnInView(r.ShadowCastingMode)) continue;
             var mesh = r.Mesh;
             if (mesh is null || mesh.IsDestroyed || mesh.VertexCount == 0) continue;
             int layer = r.SceneObject.Layer;
@@ -286,13 +297,20 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var worldM = r.Transform.LocalToWorldMatrix;
             var bounds = mesh.Bounds.Transformed(worldM);
             if (!_frustum.Intersects(bounds)) continue;
+            // Behind walls: in no room seen through the openings in view.
+            ulong rooms = ~0UL;
+            if (_visibility.Active)
+            {
+                rooms = PortalVisibility.RoomsOf(_rooms!, r, bounds);
+                if (!_visibility.Sees(rooms, bounds)) continue;
+            }
             int lightStart = -1, lightCount = 0, lightVariant = 0;
             int subs = Math.Min(mesh.SubMeshCount, r.MaterialCount);
             for (int s = 0; s < subs; s++)
             {
                 var mat = r.GetSharedMaterial(s);
                 if (mat is null || mat.IsDestroyed || mesh.GetIndexCount(s) == 0) continue;
-                if (lightStart < 0) SelectLights(r, bounds, layer, out lightStart, out lightCount, out lightVariant);
+                if (lightStart < 0) SelectLights(r, bounds, layer, rooms, out lightStart, out lightCount, out lightVariant);
                 if (_itemCount == _items.Length) GrowItems();
                 int index = _itemCount++;
                 _items[index] = new DrawItem { Renderer = r, Mesh = mesh, Material = mat, World = worldM, SubMesh = s, LightStart = lightStart, LightCount = lightCount,

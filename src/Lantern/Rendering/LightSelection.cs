@@ -15,6 +15,8 @@ public struct LightCandidate
     /// <summary>Cosine of the spot's half cone (spots only).</summary>
     public float CosHalfAngle;
     public int CullingMask;
+    /// <summary>The rooms it reaches, as <see cref="PortalVisibility"/> bits; 0 where there are no rooms: everywhere.</summary>
+    public ulong Rooms;
 
     public static LightCandidate From(Light l)
     {
@@ -65,10 +67,13 @@ public static class LightSelection
         return cosHalfAngle * across - along * sin <= radius;
     }
 
-    /// <summary>The light's weight for an object, or a negative number when it does not reach it.</summary>
-    public static float Score(in LightCandidate l, in Bounds bounds, int layer)
+    /// <summary>
+    /// The light's weight for an object in <paramref name="rooms"/> (bits; all set where there are none), or a
+    /// negative number when it does not reach it.
+    /// </summary>
+    public static float Score(in LightCandidate l, in Bounds bounds, int layer, ulong rooms = ~0UL)
     {
-        if ((l.CullingMask & (1 << layer)) == 0 || l.Strength <= 0f) return -1f;
+        if ((l.CullingMask & (1 << layer)) == 0 || l.Strength <= 0f || (l.Rooms != 0 && (l.Rooms & rooms) == 0)) return -1f;
         if (l.Type == LightType.Directional) return float.MaxValue;
         float d2 = bounds.SqrDistance(l.Position);
         if (d2 >= l.Range * l.Range) return -1f;
@@ -83,15 +88,15 @@ public static class LightSelection
     /// <summary>
     /// Writes into <paramref name="into"/> the indices of the lights that reach <paramref name="bounds"/>, at most
     /// its length, strongest first when some had to go; <paramref name="scores"/> is scratch of the same size or
-    /// more. Returns how many. Allocates nothing.
+    /// more; <paramref name="rooms"/> the object's rooms, as for <see cref="Score"/>. Returns how many. Allocates nothing.
     /// </summary>
-    public static int Select(ReadOnlySpan<LightCandidate> lights, in Bounds bounds, int layer, Span<int> into, Span<float> scores)
+    public static int Select(ReadOnlySpan<LightCandidate> lights, in Bounds bounds, int layer, Span<int> into, Span<float> scores, ulong rooms = ~0UL)
     {
         int max = Math.Min(into.Length, scores.Length);
         int n = 0;
         for (int i = 0; i < lights.Length; i++)
         {
-            float s = Score(lights[i], bounds, layer);
+            float s = Score(lights[i], bounds, layer, rooms);
             if (s < 0f) continue;
             if (n < max) { into[n] = i; scores[n] = s; n++; continue; }
             // Full: replace the weakest kept one if this is stronger.

@@ -11,6 +11,7 @@ public sealed class RenderWorld : IEngineService
     private readonly List<Renderer> _renderers = new();
     private readonly List<Volume> _volumes = new();
     private readonly List<Highlight> _highlights = new();
+    private readonly List<PortalRooms> _portalRooms = new();
 
     public void Attach(Engine engine) { }
 
@@ -26,6 +27,8 @@ public sealed class RenderWorld : IEngineService
     public IReadOnlyList<Volume> Volumes => _volumes;
     /// <summary>Highlights switched on, on active objects.</summary>
     public IReadOnlyList<Highlight> Highlights => _highlights;
+    /// <summary>The enabled sets of rooms, in the order they were enabled; the renderer walks the first.</summary>
+    public IReadOnlyList<PortalRooms> PortalRooms => _portalRooms;
 
     internal void Add(Camera c) { if (!_cameras.Contains(c)) _cameras.Add(c); }
     internal void Remove(Camera c) => _cameras.Remove(c);
@@ -33,6 +36,8 @@ public sealed class RenderWorld : IEngineService
     internal void Remove(Volume v) => _volumes.Remove(v);
     internal void Add(Highlight h) { if (!_highlights.Contains(h)) _highlights.Add(h); }
     internal void Remove(Highlight h) => _highlights.Remove(h);
+    internal void Add(PortalRooms p) { if (!_portalRooms.Contains(p)) _portalRooms.Add(p); }
+    internal void Remove(PortalRooms p) => _portalRooms.Remove(p);
 
     internal void Add(Light l) { if (l.WorldSlot < 0) { l.WorldSlot = _lights.Count; _lights.Add(l); } }
     internal void Remove(Light l)

@@ -13,8 +13,12 @@ public abstract class Renderer : Behaviour
     [NonSerialized] private bool[] _owned = new bool[1];
     private MaterialPropertyBlock? _block;
     [NonSerialized] internal int WorldSlot = -1;
+    // The rooms its bounds touched when last asked (PortalVisibility.RoomsOf), kept while they stay put.
+    [NonSerialized] internal ulong Rooms;
+    [NonSerialized] internal Bounds RoomsBounds;
+    [NonSerialized] internal int RoomsVersion;
 
-    /// <summary>Stored for the renderer's shadow pass; the current renderer draws no shadows.</summary>
+    /// <summary>How it takes part in the shadow maps (see <see cref="ShadowCasting"/>).</summary>
     public ShadowCastingMode ShadowCastingMode { get; set; } = ShadowCastingMode.On;
     public bool ReceiveShadows { get; set; } = true;
     /// <summary>Always false: Lantern does not batch static geometry.</summary>

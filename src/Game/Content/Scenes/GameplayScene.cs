@@ -21,6 +21,8 @@ public static class GameplayScene
 
         GameplayInteractionRig.Build(roots);
         var doors = GameplayDoorRig.Build(roots);
+        // What is drawn: the rooms seen through the doorways and windows in view (doors hung, so shut ones hide).
+        HouseRooms.Build(house, doors.Doors);
         var enemies = GameplayDirectorRig.Build(roots);
         GameplayInvaderRig.Build(roots, enemies, doors);
         GameplaySanityRig.Build(scene, roots);
