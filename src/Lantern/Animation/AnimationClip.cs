@@ -22,6 +22,11 @@ public sealed class AnimationClip
     public float Length { get; }
     /// <summary>Wraps at the end (idle, walk) rather than holding the last pose (a jumpscare).</summary>
     public bool Loop { get; }
+    /// <summary>
+    /// Metres per second a figure playing the clip at speed 1 travels with its feet planted (a walk's stride over
+    /// its cycle); 0 for a clip played in place or one whose stride is unknown.
+    /// </summary>
+    public float GroundSpeed { get; set; }
 
     internal IReadOnlyList<BoneCurve> Curves => _curves;
 

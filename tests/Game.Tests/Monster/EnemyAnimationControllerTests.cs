@@ -240,6 +240,24 @@ public sealed class EnemyAnimationControllerTests
     }
 
     [Theory]
+    // walk clip's ground speed, profile's base speed, walk speed, walk's step interval; moving at; clip speed, step interval
+    [InlineData(3.5f, 6f, 3.5f, 0.5f, 6f, 6f / 3.5f, 0.5f * 3.5f / 6f)]   // a chase on a walk clip: faster clip, quicker steps
+    [InlineData(3.5f, 6f, 3.5f, 0.5f, 3.5f, 1f, 0.5f)]
+    [InlineData(3.5f, 6f, 3.5f, 0.5f, 14f, 3f, 0.125f)]                   // capped at the profile's fastest clip
+    [InlineData(3.5f, 3.5f, 4f, 0.5f, 4f, 4f / 3.5f, 0.5f)]               // the walk's interval holds at the walk's own speed
+    [InlineData(0f, 6f, 3.5f, 0.5f, 6f, 1f, 0.5f)]                        // a clip without a stride: the profile's speed is the base
+    public void A_planted_profile_plays_the_walk_clip_at_the_movement_speed_over_the_clips_ground_speed(
+        float ground, float profileSpeed, float walkSpeed, float walkInterval, float speed, float clipSpeed, float interval)
+    {
+        using var f = new EnemyAnimationFixture();
+        f.Walk.GroundSpeed = ground;
+        f.Controller.ConfigurePlantedMovementProfile(Profile.Chase, profileSpeed, walkSpeed, walkInterval);
+        f.Controller.PlayMovement(true, Profile.Chase, speed);
+        Assert.Equal(clipSpeed, f.State.Speed, 3);
+        Assert.Equal(interval, f.Controller.GetSynchronizedFootstepInterval(Profile.Chase, speed), 3);
+    }
+
+    [Theory]
     // agent velocity, agent enabled, walking?, clip speed, footstep interval (base 3.5 m/s, 0.8 s)
     [InlineData(7f, true, true, 2f, 0.4f)]
     [InlineData(1.75f, true, true, 0.5f, 1.6f)]

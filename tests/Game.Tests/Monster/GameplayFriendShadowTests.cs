@@ -6,9 +6,10 @@ namespace HollowHours.Tests;
 /// <summary>The stalking friend and the shadow on the real "Gameplay" scene.</summary>
 public sealed class GameplayFriendShadowTests
 {
+    // Seeded: the rolls (the director's, the friend's rush) come out the same on every run.
     private static TestHost House(Action<TestHost>? beforeNight = null)
     {
-        var t = TestHost.WithGameScenes(frameTime: 1f / 20f);
+        var t = TestHost.WithGameScenes(frameTime: 1f / 20f, seed: 23);
         t.Load("Gameplay");
         beforeNight?.Invoke(t);
         Assert.True(t.RunUntil(() => NightSystem.Instance!.CurrentState == NightSystem.PhaseState.InProgress, 20f));
@@ -111,6 +112,8 @@ public sealed class GameplayFriendShadowTests
         var friend = config.enemyObject!.GetComponent<FriendAI>()!;
         friend.spawnWaitDuration = 0.2f;
         friend.rageBaseRate = friend.ragePlayerLookingRate = 400f;
+        // The player faces it from the start: a gaze of 5 s would dissolve it before a late rush, and this is about the rush.
+        friend.GetComponent<MonsterPresence>()!.timeToDissolve = 1000f;
         var player = LevelManager.Instance!.Player!;
         var point = new SceneObject("Beside The Bed");
         point.Transform.SetPositionAndRotation(player.Transform.Position + new Vector3(-1.2f, 0f, -1.6f), Quaternion.Identity);

@@ -110,6 +110,23 @@ public sealed class GameplaySceneDirectorTests : IDisposable
         }
     }
 
+    [Theory]
+    // The walk clips cover 3.5 m/s at speed 1: at 6 m/s every walking profile plays them faster rather than skating.
+    [InlineData("Invader", new[] { EnemyAnimationController.MovementSyncProfile.Default, EnemyAnimationController.MovementSyncProfile.Chase })]
+    [InlineData("Friend", new[] { EnemyAnimationController.MovementSyncProfile.Default })]
+    [InlineData("Jester", new[] { EnemyAnimationController.MovementSyncProfile.Patrol, EnemyAnimationController.MovementSyncProfile.Chase, EnemyAnimationController.MovementSyncProfile.Approach })]
+    public void A_walking_enemys_profiles_keep_its_feet_planted_at_any_speed(string name, EnemyAnimationController.MovementSyncProfile[] profiles)
+    {
+        _t.Load("Gameplay");
+        var obj = _t.Host.Scenes.FindAll<IEnemyActivatable>(true).Select(e => ((Component)e).SceneObject).Single(o => o.Name == name);
+        // Its behaviours configure their profiles as they wake (the jester's hall is the switched-off nightmare's).
+        for (var t = obj.Transform; t != null; t = t.Parent) t.SceneObject.SetActive(true);
+        var animation = obj.GetComponent<EnemyAnimationController>()!;
+        Assert.Equal(3.5f, animation.walkClip!.GroundSpeed);
+        foreach (var profile in profiles)
+            Assert.Equal(6f / 3.5f, animation.GetSynchronizedAnimationSpeed(profile, 6f), 3);
+    }
+
     [Fact]
     public void On_a_night_the_director_wakes_a_configured_enemy_at_its_hour_on_the_grid_at_its_spawn_point()
     {

@@ -30,7 +30,7 @@ public sealed class EnemyBody
     public const string RightShinBone = "Right Shin";
     public const string RightFootBone = "Right Foot";
 
-    /// <summary>Metres per second the walk clip covers at speed 1: set a movement profile's base speed to this for planted feet.</summary>
+    /// <summary>Metres per second the walk clip covers at speed 1 (its ground speed): the enemies' movement profiles take it as their base, so the feet stay planted.</summary>
     public const float WalkClipSpeed = 3.5f;
 
     /// <summary>The name of the blend shape that lowers the head and shoulders (the invader's and the jester's).</summary>

@@ -47,7 +47,12 @@ internal static class EnemyClips
 
     public static AnimationClip Idle(string name, Gait g, Skeleton s) => Sample(name + " Idle", g.IdleCycle, true, KeysPerCycle * 2, s, t => IdlePose(g, t / g.IdleCycle));
 
-    public static AnimationClip Walk(string name, Gait g, Skeleton s) => Sample(name + " Walk", g.WalkCycle, true, KeysPerCycle, s, t => WalkPose(g, t / g.WalkCycle));
+    public static AnimationClip Walk(string name, Gait g, Skeleton s)
+    {
+        var clip = Sample(name + " Walk", g.WalkCycle, true, KeysPerCycle, s, t => WalkPose(g, t / g.WalkCycle));
+        clip.GroundSpeed = EnemyBody.WalkClipSpeed;
+        return clip;
+    }
 
     public static AnimationClip Jumpscare(string name, Gait g, Skeleton s) => Sample(name + " Jumpscare", g.JumpscareLength, false, 48, s, t => JumpscarePose(g, t));
 

@@ -139,6 +139,20 @@ public sealed class EnemyAnimationController : Behaviour
                 + string.Format(CultureInfo.InvariantCulture, "Footsteps={0:F2}, Blend={1:F2}s.", s.baseFootstepInterval, s.blendDuration));
     }
 
+    /// <summary>
+    /// Configures a profile so the walk clip keeps its feet planted: when the clip knows its ground speed that is the
+    /// profile's base, so the clip plays at the movement speed over it (a 6 m/s chase on a 3.5 m/s walk at 1.7) and
+    /// the footsteps keep pace with its feet. A clip without one keeps <paramref name="profileSpeed"/> as the base.
+    /// </summary>
+    /// <param name="profileSpeed">The enemy's base speed in this profile, metres per second.</param>
+    /// <param name="walkSpeed">The enemy's base walk speed, at which <paramref name="walkFootstepInterval"/> (seconds) holds.</param>
+    public void ConfigurePlantedMovementProfile(MovementSyncProfile profile, float profileSpeed, float walkSpeed, float walkFootstepInterval)
+    {
+        float ground = walkClip is { GroundSpeed: > 0f } clip ? clip.GroundSpeed : 0f;
+        if (ground > 0f) ConfigureMovementProfile(profile, ground, 1f, walkFootstepInterval * MathF.Max(walkSpeed, 0.01f) / ground, -1f);
+        else ConfigureMovementProfile(profile, profileSpeed, 1f, walkFootstepInterval, -1f);
+    }
+
     // ---- synchronisation ----
 
     /// <summary>The walk clip's speed for <paramref name="currentMovementSpeed"/> (world units per second) in a profile.</summary>

@@ -127,7 +127,7 @@ public sealed partial class FriendAI : Behaviour, IEnemyActivatable, IEnemySpawn
     public float DirectorPreferredSpawnWindowEnd => 4f;
     public float DirectorSpawnBias => 1.15f;
     public float DirectorRecoverySeconds => 18f;
-    public string DirectorStateLabel => StateName(_currentState);
+    public string DirectorStateLabel => StateNames<FriendState>.Of(_currentState);
 
     public bool HasCustomSpawnLogic => false;
     public bool ShouldSpawnNow(float gameHour, int night) => false;
@@ -145,8 +145,6 @@ public sealed partial class FriendAI : Behaviour, IEnemyActivatable, IEnemySpawn
     };
 
     // Enum names without a string built per call.
-    private static readonly string[] StateNames = Enum.GetNames<FriendState>();
-    private static string StateName(FriendState s) => (int)s >= 0 && (int)s < StateNames.Length ? StateNames[(int)s] : ((int)s).ToString(CultureInfo.InvariantCulture);
 
     // ---- life ----
 
@@ -158,7 +156,7 @@ public sealed partial class FriendAI : Behaviour, IEnemyActivatable, IEnemySpawn
         if (audioSource == null) audioSource = GetComponent<AudioSource>();
         if (animator == null) animator = GetComponent<Animator>();
         enemyAnimation = EnemyPlacement.Animation(this, enemyAnimation, animator, "[FriendAI] ");
-        enemyAnimation.ConfigureMovementProfile(EnemyAnimationController.MovementSyncProfile.Default, _baseWalkSpeed, 1f, _baseFootstepInterval, -1f);
+        enemyAnimation.ConfigurePlantedMovementProfile(EnemyAnimationController.MovementSyncProfile.Default, _baseWalkSpeed, _baseWalkSpeed, _baseFootstepInterval);
         _collider = GetComponent<Collider>();
         if (player == null)
         {
@@ -238,13 +236,8 @@ public sealed partial class FriendAI : Behaviour, IEnemyActivatable, IEnemySpawn
 
     public void DeactivateEnemy()
     {
-        StopAllRoutines();
-        if (enemyAnimation != null) enemyAnimation.ResetAnimationState();
-        if (vignetteController != null) vignetteController.ForceHide(this);
-        if (jumpscareCamera != null) jumpscareCamera.SetActive(false);
-        EnemyPlacement.Stow(_collider, _agent);
+        EnemyPlacement.PutAway(this, enemyAnimation, vignetteController, jumpscareCamera, lookAnimator, _collider, _agent);
         if (audioSource != null) audioSource.Stop();
-        if (lookAnimator != null) lookAnimator.Enabled = false;
         // A jumpscare cut short gives the player back; the death screen, if it came, holds its own controls.
         _death?.PutAway();
         _jumpscareTriggered = false;
@@ -256,7 +249,7 @@ public sealed partial class FriendAI : Behaviour, IEnemyActivatable, IEnemySpawn
 
     private void SetState(FriendState next)
     {
-        if (debugMode) DebugLog(string.Format(CultureInfo.InvariantCulture, "State: {0} -> {1}", StateName(_currentState), StateName(next)));
+        if (debugMode) DebugLog(EnemyPlacement.StateChange(_currentState, next));
         _currentState = next;
         switch (next)
         {

@@ -10,7 +10,7 @@ public sealed partial class JesterEnemyAI
 
     private void EnterState(JesterState next)
     {
-        if (debugMode) DebugLog(string.Format(CultureInfo.InvariantCulture, "State: {0} -> {1}", _currentState, next));
+        if (debugMode) DebugLog(EnemyPlacement.StateChange(_currentState, next));
         _currentState = next;
         switch (next)
         {
@@ -88,16 +88,17 @@ public sealed partial class JesterEnemyAI
     protected override void Update()
     {
         float dt = Time.DeltaTime;
-        float speed = _agent != null ? _agent.Velocity.Length() : 0f;
+        // The walk and its footsteps follow how fast it really moves: slowed at a corner or a door, it does not skate.
+        float speed = EnemyAnimationController.ActualSpeed(_agent);
         bool moving = speed > MovingSpeed;
-        var (profile, profileSpeed) = _currentState switch
+        var profile = _currentState switch
         {
-            JesterState.MovingToDoor => (EnemyAnimationController.MovementSyncProfile.Approach, doorApproachSpeed),
-            JesterState.ChasingPlayer => (EnemyAnimationController.MovementSyncProfile.Chase, chaseSpeed),
-            _ => (EnemyAnimationController.MovementSyncProfile.Patrol, patrolSpeed),
+            JesterState.MovingToDoor => EnemyAnimationController.MovementSyncProfile.Approach,
+            JesterState.ChasingPlayer => EnemyAnimationController.MovementSyncProfile.Chase,
+            _ => EnemyAnimationController.MovementSyncProfile.Patrol,
         };
-        if (enemyAnimation != null) enemyAnimation.PlayMovement(moving, profile, profileSpeed);
-        Footsteps(dt, moving && _agent != null && !_agent.IsStopped, profile, profileSpeed);
+        if (enemyAnimation != null) enemyAnimation.PlayMovement(moving, profile, speed);
+        Footsteps(dt, moving && _agent != null && !_agent.IsStopped, profile, speed);
 
         // A faded-out jester looks for no one.
         bool detected = _currentState != JesterState.Hidden && IsPlayerDetected();
@@ -114,7 +115,7 @@ public sealed partial class JesterEnemyAI
         else if (_currentState == JesterState.ChasingPlayer) UpdateChase(dt);
     }
 
-    private void Footsteps(float dt, bool walking, EnemyAnimationController.MovementSyncProfile profile, float profileSpeed)
+    private void Footsteps(float dt, bool walking, EnemyAnimationController.MovementSyncProfile profile, float speed)
     {
         if (audioSourceSFX == null || footstepSounds.Length == 0) return;
         if (!walking)
@@ -126,7 +127,7 @@ public sealed partial class JesterEnemyAI
         if (_footstepTimer > 0f) return;
         var clip = RandomClip(footstepSounds);
         if (clip != null) audioSourceSFX.PlayOneShot(clip, footstepVolume);
-        _footstepTimer = enemyAnimation != null ? enemyAnimation.GetSynchronizedFootstepInterval(profile, profileSpeed) : footstepInterval;
+        _footstepTimer = enemyAnimation != null ? enemyAnimation.GetSynchronizedFootstepInterval(profile, speed) : footstepInterval;
     }
 
     private bool IsPlayerDetected()

@@ -142,9 +142,9 @@ public sealed partial class JesterEnemyAI : Behaviour, IEnemyActivatable, IEnemy
         if (enemyAnimation == null) enemyAnimation = SceneObject.AddComponent<EnemyAnimationController>();
         if (!enemyAnimation.Configure(animator, true, true))
             Log.Warning("[JesterEnemyAI] " + nameof(EnemyAnimationController) + " on '" + SceneObject.Name + "' is missing required movement or jumpscare clips.", this);
-        enemyAnimation.ConfigureMovementProfile(EnemyAnimationController.MovementSyncProfile.Patrol, _basePatrolSpeed, 1f, _baseFootstepInterval, -1f);
-        enemyAnimation.ConfigureMovementProfile(EnemyAnimationController.MovementSyncProfile.Chase, _baseChaseSpeed, 1f, _baseFootstepInterval, -1f);
-        enemyAnimation.ConfigureMovementProfile(EnemyAnimationController.MovementSyncProfile.Approach, _baseDoorApproachSpeed, 1f, _baseFootstepInterval, -1f);
+        enemyAnimation.ConfigurePlantedMovementProfile(EnemyAnimationController.MovementSyncProfile.Patrol, _basePatrolSpeed, _basePatrolSpeed, _baseFootstepInterval);
+        enemyAnimation.ConfigurePlantedMovementProfile(EnemyAnimationController.MovementSyncProfile.Chase, _baseChaseSpeed, _basePatrolSpeed, _baseFootstepInterval);
+        enemyAnimation.ConfigurePlantedMovementProfile(EnemyAnimationController.MovementSyncProfile.Approach, _baseDoorApproachSpeed, _basePatrolSpeed, _baseFootstepInterval);
         if (dissolveController == null) dissolveController = GetComponent<ShadowDissolveController>();
         if (player == null)
         {
@@ -289,27 +289,17 @@ public sealed partial class JesterEnemyAI : Behaviour, IEnemyActivatable, IEnemy
 
     public void DeactivateEnemy()
     {
-        StopAllRoutines();
+        EnemyPlacement.PutAway(this, enemyAnimation, vignetteController, jumpscareObject, lookAnimator, _collider, _agent);
         _stateRoutine = _ambientRoutine = _deathRoutine = null;
-        if (enemyAnimation != null) enemyAnimation.ResetAnimationState();
-        if (jumpscareObject != null) jumpscareObject.SetActive(false);
         // Put away between the jumpscare and its death call: the player is given back rather than left switched off.
         if (_jumpscareTriggered && !_deathDelivered) RestorePlayer();
         ReleasePlayerControls();
         _jumpscareTriggered = false;
         _deathDelivered = false;
         RestoreDissolveDuration();
-        if (_collider != null) _collider.Enabled = false;
-        if (_agent != null)
-        {
-            if (_agent.IsOnNavMesh) _agent.IsStopped = true;
-            _agent.Enabled = false;
-        }
         if (audioSourceSFX != null) audioSourceSFX.Stop();
         if (audioSourceBanging != null) audioSourceBanging.Stop();
         _isChaseCrying = false;
-        if (lookAnimator != null) lookAnimator.Enabled = false;
-        HideVignette();
         _currentState = JesterState.Hidden;
         SceneObject.SetActive(false);
     }
@@ -389,9 +379,7 @@ public sealed partial class JesterEnemyAI : Behaviour, IEnemyActivatable, IEnemy
     public float DirectorPreferredSpawnWindowEnd => MathF.Min(DirectorPreferredSpawnWindowStart + 1.75f, 5.9f);
     public float DirectorSpawnBias => 1.25f;
     public float DirectorRecoverySeconds => 20f;
-    public string DirectorStateLabel => StateNames[(int)_currentState];
-
-    private static readonly string[] StateNames = Enum.GetNames<JesterState>();
+    public string DirectorStateLabel => StateNames<JesterState>.Of(_currentState);
 
     private void DebugLog(string message)
     {

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Lantern;
 
@@ -89,7 +88,7 @@ public sealed class ShadowEnemy : Behaviour, IEnemyActivatable, IEnemySpawnProvi
     public float DirectorPreferredSpawnWindowEnd => 5.25f;
     public float DirectorSpawnBias => 0.9f;
     public float DirectorRecoverySeconds => 12f;
-    public string DirectorStateLabel => StateName(_currentState);
+    public string DirectorStateLabel => StateNames<ShadowState>.Of(_currentState);
 
     public bool HasCustomSpawnLogic => false;
     public bool ShouldSpawnNow(float gameHour, int night) => false;
@@ -104,8 +103,6 @@ public sealed class ShadowEnemy : Behaviour, IEnemyActivatable, IEnemySpawnProvi
         _ => EnemyDirectorThreatLevel.Hidden,
     };
 
-    private static readonly string[] StateNames = Enum.GetNames<ShadowState>();
-    private static string StateName(ShadowState s) => (int)s >= 0 && (int)s < StateNames.Length ? StateNames[(int)s] : ((int)s).ToString(CultureInfo.InvariantCulture);
 
     // ---- life ----
 
@@ -171,13 +168,8 @@ public sealed class ShadowEnemy : Behaviour, IEnemyActivatable, IEnemySpawnProvi
 
     public void DeactivateEnemy()
     {
-        StopAllRoutines();
+        EnemyPlacement.PutAway(this, enemyAnimation, vignetteController, jumpscareCamera, lookAnimator, _collider, _agent);
         StopDrainSound();
-        if (enemyAnimation != null) enemyAnimation.ResetAnimationState();
-        if (vignetteController != null) vignetteController.ForceHide(this);
-        if (jumpscareCamera != null) jumpscareCamera.SetActive(false);
-        if (lookAnimator != null) lookAnimator.Enabled = false;
-        EnemyPlacement.Stow(_collider, _agent);
         _death?.PutAway();
         _jumpscareTriggered = false;
         _currentState = ShadowState.Hidden;
@@ -186,7 +178,7 @@ public sealed class ShadowEnemy : Behaviour, IEnemyActivatable, IEnemySpawnProvi
 
     private void SetState(ShadowState next)
     {
-        if (debugMode) DebugLog(string.Format(CultureInfo.InvariantCulture, "State: {0} -> {1}", StateName(_currentState), StateName(next)));
+        if (debugMode) DebugLog(EnemyPlacement.StateChange(_currentState, next));
         _currentState = next;
         switch (next)
         {

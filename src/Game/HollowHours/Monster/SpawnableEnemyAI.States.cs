@@ -22,7 +22,7 @@ public sealed partial class SpawnableEnemyAI
         _recoveriesInState = 0;
         ResetMovementWatchdog();
         StopStateRoutine();
-        if (debugMode) DebugLog(Log.Format($"State: {previous} -> {next}"));
+        if (debugMode) DebugLog(EnemyPlacement.StateChange(previous, next));
         // The chase's vignette goes with the chase, whatever comes after it.
         if (previous == EnemyState.ChasingPlayer && vignetteController != null) vignetteController.ForceHide(this);
 
@@ -185,7 +185,7 @@ public sealed partial class SpawnableEnemyAI
         }
         if (seen && !_jumpscareTriggered && CanStartChaseFrom(_currentState))
         {
-            if (debugMode) DebugLog("Player detected by sensor! Switching to chase from " + StateNames[(int)_currentState]);
+            if (debugMode) DebugLog("Player detected by sensor! Switching to chase from " + StateNames<EnemyState>.Of(_currentState));
             if (audioSource != null && playerDetectedClip != null) audioSource.PlayOneShot(playerDetectedClip);
             SetState(EnemyState.ChasingPlayer);
         }

@@ -175,8 +175,8 @@ public sealed partial class SpawnableEnemyAI : Behaviour, IEnemyActivatable, IEn
         if (enemyAnimation == null) enemyAnimation = SceneObject.AddComponent<EnemyAnimationController>();
         if (!enemyAnimation.Configure(animator, true, true))
             Log.Warning("[SpawnableEnemyAI '" + Name + "']: Required movement or jumpscare clips are missing on the animation controller.", this);
-        enemyAnimation.ConfigureMovementProfile(EnemyAnimationController.MovementSyncProfile.Default, _baseWalkSpeed, 1f, _baseFootstepInterval, -1f);
-        enemyAnimation.ConfigureMovementProfile(EnemyAnimationController.MovementSyncProfile.Chase, _baseChaseSpeed, 1f, _baseFootstepInterval, -1f);
+        enemyAnimation.ConfigurePlantedMovementProfile(EnemyAnimationController.MovementSyncProfile.Default, _baseWalkSpeed, _baseWalkSpeed, _baseFootstepInterval);
+        enemyAnimation.ConfigurePlantedMovementProfile(EnemyAnimationController.MovementSyncProfile.Chase, _baseChaseSpeed, _baseWalkSpeed, _baseFootstepInterval);
         var scenes = Engine.Current?.Scenes;
         if (player == null && scenes?.FindWithTag(PlayerTag) is { } p) player = p.Transform;
         if (darknessDetector == null) darknessDetector = scenes?.FindFirst<PlayerDarknessDetector>(includeInactive: true);
@@ -268,20 +268,11 @@ public sealed partial class SpawnableEnemyAI : Behaviour, IEnemyActivatable, IEn
     {
         if (_deathPending) DeliverDeath();
         ReleaseControls();
-        StopAllRoutines();
+        EnemyPlacement.PutAway(this, enemyAnimation, vignetteController, jumpscareCamera, lookAnimator, _collider, _agent);
         _stateRoutine = null;
         _deathRoutine = null;
         ResetMovementWatchdog();
-        if (enemyAnimation != null) enemyAnimation.ResetAnimationState();
-        if (vignetteController != null) vignetteController.ForceHide(this);
         if (audioSource != null) audioSource.Stop();
-        if (jumpscareCamera != null) jumpscareCamera.SetActive(false);
-        if (_collider != null) _collider.Enabled = false;
-        if (_agent != null)
-        {
-            if (_agent.IsOnNavMesh) _agent.IsStopped = true;
-            _agent.Enabled = false;
-        }
         _currentState = EnemyState.Hidden;
         // Put away, it is no longer a threat: the director may wake the next enemy.
         _jumpscareTriggered = false;
@@ -376,9 +367,7 @@ public sealed partial class SpawnableEnemyAI : Behaviour, IEnemyActivatable, IEn
 
     public float DirectorSpawnBias => 1.35f;
     public float DirectorRecoverySeconds => 22f;
-    public string DirectorStateLabel => StateNames[(int)_currentState];
-
-    private static readonly string[] StateNames = Enum.GetNames<EnemyState>();
+    public string DirectorStateLabel => StateNames<EnemyState>.Of(_currentState);
 
     private void DebugLog(string message)
     {
