@@ -4,10 +4,10 @@ using Raylib_cs;
 namespace Lantern.Raylib;
 
 // Shadow maps. Spots and directional lights share one depth atlas of four tiles. A map is drawn again only
-// when its light has moved more than a hair or something it sees has moved, changed shape or come and gone,
-// so the moonlight costs nothing once drawn and a flashlight held still costs nothing either. A light that
-// moves gets half a tile: it is drawn far more often. Lamps cast none; what the house hides from them is
-// left out of their lists (LightReach).
+// when its light has moved (a spot more than ShadowCasterSet.KeepsMap allows, another more than a hair) or
+// something it sees has moved, changed shape or come and gone, so the moonlight costs nothing once drawn and
+// a flashlight in a breathing hand costs nothing either. A light that moves gets half a tile: it is drawn far
+// more often. Lamps cast none; what the house hides from them is left out of their lists (LightReach).
 internal sealed unsafe partial class SceneRenderer
 {
     private const int ShadowSlots = 4;
@@ -159,7 +159,7 @@ internal sealed unsafe partial class SceneRenderer
             if (same && slot.Pose != pose) slot.Moving = true;
             if (same && slot.DrawnFrame == _gpu.Frame) continue;   // a second camera this frame
             if (same && slot.Range == l.Range && slot.Angle == l.SpotAngle && slot.Stamp == _rendererStamp
-                && ShadowCasterSet.CloseEnough(slot.Pose, pose) && Casters(world, slot.Matrix, l, draw: false) == slot.Casters) continue;
+                && ShadowCasterSet.KeepsMap(l.Type, slot.Pose, pose) && Casters(world, slot.Matrix, l, draw: false) == slot.Casters) continue;
             bool moving = same && slot.Moving;
             if (!same) slot = default;
             slot.Moving = moving;
@@ -259,6 +259,8 @@ internal sealed unsafe partial class SceneRenderer
         for (int i = 0; i < renderers.Count; i++)
         {
             if (renderers[i] is not MeshRenderer r || !r.IsActiveAndEnabled) continue;
+            var mode = r.ShadowCastingMode;
+            if (mode == ShadowCastingMode.Off) continue;
             var mesh = r.Mesh;
             if (mesh is null || mesh.IsDestroyed || mesh.VertexCount == 0) continue;
             if ((light.CullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
@@ -269,17 +271,21 @@ internal sealed unsafe partial class SceneRenderer
             if (r.Transform.IsChildOf(fixture) && bounds.SqrDistance(lightPos) < 0.25f) continue;
             int subs = Math.Min(mesh.SubMeshCount, r.MaterialCount);
             bool any = false;
-            for (int s = 0; s < subs && !any; s++) any = CastsShadow(r.GetSharedMaterial(s), mesh, s);
+            for (int s = 0; s < subs && !any; s++) any = CastsShadow(mode, r.GetSharedMaterial(s), mesh, s);
             if (!any) continue;
-            set.Add(r, worldM, mesh.Version);
+            set.Add(r, worldM, ShadowCasting.ShapeStamp(r, mesh.Version));
             if (!draw) continue;
             var gpuMesh = _gpu.GetMesh(mesh);
             if (gpuMesh is null) continue;
-            SetMatrix(_depthMvp, Matrix4x4.Transpose(worldM * lightMatrix));
+            var mvp = Matrix4x4.Transpose(worldM * lightMatrix);
+            bool mirrored = worldM.GetDeterminant() < 0;
             Rlgl.EnableVertexArray(gpuMesh.Vao);
             for (int s = 0; s < subs; s++)
             {
-                if (!CastsShadow(r.GetSharedMaterial(s), mesh, s)) continue;
+                var mat = r.GetSharedMaterial(s);
+                if (!CastsShadow(mode, mat, mesh, s)) continue;
+                UseCasterProgram(mat!, r, mvp);
+                SetCull(ShadowCasting.Cull(mode, mat!), mirrored);
                 int start = mesh.GetIndexStart(s), n = mesh.GetIndexCount(s);
                 if (gpuMesh.Indexed) Rlgl.DrawVertexArrayElements(start, n, null);
                 else Rlgl.DrawVertexArray(start, n);
@@ -289,8 +295,24 @@ internal sealed unsafe partial class SceneRenderer
         return set;
     }
 
-    private static bool CastsShadow(Material? mat, Mesh mesh, int subMesh)
-        => mat is not null && !mat.IsDestroyed && !mat.IsTransparent && mat.Shader.Name != Lantern.Shader.UnlitName && mesh.GetIndexCount(subMesh) > 0;
+    private static bool CastsShadow(ShadowCastingMode mode, Material? mat, Mesh mesh, int subMesh)
+        => ShadowCasting.Casts(mode, mat) && mesh.GetIndexCount(subMesh) > 0;
+
+    // The plain depth program, or the material's caster pass where its shader cuts the shape (a dissolve).
+    private void UseCasterProgram(Material mat, Renderer r, in Matrix4x4 mvp)
+    {
+        var caster = mat.Shader.ShadowCasterPass is null ? null : _programs.GetShadowCaster(mat.Shader);
+        if (caster is null)
+        {
+            if (_boundProgram != _depthProgram) { Rlgl.EnableShader(_depthProgram); _boundProgram = _depthProgram; }
+            SetMatrix(_depthMvp, mvp);
+            return;
+        }
+        if (_boundProgram != caster.Id) { Rlgl.EnableShader(caster.Id); _boundProgram = caster.Id; }
+        SetMatrix(caster.Mvp, mvp);
+        UploadProperties(caster, mat, r.Overrides, 0);
+        _lastMaterial = null;
+    }
 
     /// <summary>Binds the atlases and the cookie on their units for the lit draws of this camera.</summary>
     private void BindShadowTextures()
@@ -322,8 +344,8 @@ internal sealed unsafe partial class SceneRenderer
 
     private LightVariant.Group GroupOf(ref LightData l)
     {
-        if (l.ShadowSlot < 0) return LightVariant.Group.Plain;
+        if (l.ShadowSlot < 0) return LightVariant.GroupOf(l.Light.Type, shadowed: false, cookie: false, soft: false);
         bool soft = _quality.SoftShadows && l.Light.Shadows == LightShadows.Soft && _slots[l.ShadowSlot].Moving;
-        return LightVariant.GroupOf(shadowed: true, cookie: l.Light.Cookie is not null, soft);
+        return LightVariant.GroupOf(l.Light.Type, shadowed: true, cookie: l.Light.Cookie is not null, soft);
     }
 }

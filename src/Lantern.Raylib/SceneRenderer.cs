@@ -289,7 +289,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is not MeshRenderer r || !r.IsActiveAndEnabled) continue;
+            if (renderers[i] is not MeshRenderer r || !r.IsActiveAndEnabled || !ShadowCasting.DrawnInView(r.ShadowCastingMode)) continue;
             var mesh = r.Mesh;
             if (mesh is null || mesh.IsDestroyed || mesh.VertexCount == 0) continue;
             int layer = r.SceneObject.Layer;

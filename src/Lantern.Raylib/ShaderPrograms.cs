@@ -121,7 +121,7 @@ internal sealed unsafe class ShaderPrograms : IDisposable
         if (!_programs.TryGetValue(pass, out var entry) || entry.Version != shader.Version)
         {
             if (entry is not null) Unload(entry);
-            var b = Compile(shader, passIndex, -1);
+            var b = Compile(shader, pass, passIndex, -1);
             if (b is null) { _failed.Add(pass); _programs.Remove(pass); return null; }
             entry = new PassPrograms { Base = b, Version = shader.Version };
             _programs[pass] = entry;
@@ -132,11 +132,15 @@ internal sealed unsafe class ShaderPrograms : IDisposable
         if (_variantBudget <= 0) return basic;
         _variantBudget--;
         // A variant that fails where the base compiled is the defines' fault: fall back to the loop.
-        v = Compile(shader, passIndex, lightVariant) ?? basic;
+        v = Compile(shader, pass, passIndex, lightVariant) ?? basic;
         entry.Variants[lightVariant] = v;
         if (!ReferenceEquals(v, basic)) VariantCount++;
         return v;
     }
+
+    /// <summary>The program of a shader's caster pass, or null when it has none or it does not compile.</summary>
+    public Program? GetShadowCaster(Shader shader)
+        => shader.ShadowCasterPass is { } pass ? Find(shader, pass, -1, -1) : null;
 
     public Program? Lit => _lit ??= Builtin(Lantern.Shader.LitName);
     public Program? Blit => _blit ??= Builtin(Lantern.Shader.BlitName);
@@ -152,9 +156,8 @@ internal sealed unsafe class ShaderPrograms : IDisposable
         return Find(s, s.Passes[0], 0, -1);
     }
 
-    private static Program? Compile(Shader shader, int passIndex, int lightVariant)
+    private static Program? Compile(Shader shader, ShaderPass pass, int passIndex, int lightVariant)
     {
-        var pass = shader.Passes[passIndex];
         string vs = WithVersion(pass.VertexSource ?? StandardVertexStage, "");
         string fs = WithVersion(pass.FragmentSource, lightVariant >= 0 ? LightVariant.Defines(lightVariant) : "");
         RaylibLog.BeginCapture();
@@ -167,7 +170,8 @@ internal sealed unsafe class ShaderPrograms : IDisposable
         {
             string where = shader.SourcePath.Length > 0 ? $"file '{shader.SourcePath}'" : "code";
             string variant = lightVariant >= 0 ? $" (light variant {LightVariant.Describe(lightVariant)})" : "";
-            Log.Error($"Shader '{shader.Name}' pass {passIndex}{variant} (from {where}) failed to compile; drawing with {(lightVariant >= 0 ? "its light loop" : Lantern.Shader.LitName)}.\n{log}");
+            string which = passIndex >= 0 ? $"pass {passIndex}" : $"pass {Lantern.Shader.ShadowCasterPassName}";
+            Log.Error($"Shader '{shader.Name}' {which}{variant} (from {where}) failed to compile; drawing with {(passIndex < 0 ? "its plain shape" : lightVariant >= 0 ? "its light loop" : Lantern.Shader.LitName)}.\n{log}");
             return null;
         }
         var p = new Program { Id = id, Pass = pass, Shader = shader, Version = shader.Version, LightVariant = lightVariant };

@@ -26,12 +26,14 @@ uniform vec4 _ShadowParams;                        // x atlas texel (uv)
 uniform sampler2D _LightCookie;                    // the beam's pattern over the spot's cone
 
 #ifdef LANTERN_LIGHT_VARIANT
-// Lights in list order: shadowed soft with cookie, soft, hard with cookie, hard, then unshadowed.
+// Lights in list order: shadowed soft with cookie, soft, hard with cookie, hard, then unshadowed spots and
+// directional lights, then unshadowed points.
 #define LANTERN_S0 LANTERN_SOFT_COOKIE_LIGHTS
 #define LANTERN_S1 (LANTERN_S0 + LANTERN_SOFT_LIGHTS)
 #define LANTERN_S2 (LANTERN_S1 + LANTERN_COOKIE_LIGHTS)
 #define LANTERN_S3 (LANTERN_S2 + LANTERN_HARD_LIGHTS)
-#define LANTERN_ALL_LIGHTS (LANTERN_S3 + LANTERN_PLAIN_LIGHTS)
+#define LANTERN_S4 (LANTERN_S3 + LANTERN_PLAIN_LIGHTS)
+#define LANTERN_ALL_LIGHTS (LANTERN_S4 + LANTERN_POINT_LIGHTS)
 #endif
 
 // Smooth fall-off that reaches exactly 0 at the range.
@@ -53,14 +55,13 @@ mat4 LanternShadowMatrix(int k)
 
 float LanternFilteredShadow(sampler2DShadow map, vec2 uv, float depth, vec2 texel, vec4 clampRect, int taps)
 {
-    // One tap is already a bilinear 2x2 comparison; soft takes four about a texel apart. Explicit level 0:
-    // the maps have no mipmaps. With a constant tap count the unused side folds away.
+    // One tap is already a bilinear 2x2 comparison; soft takes two, a rotated pair about a texel apart, which
+    // widens the edge to about three texels for half the cost of four. Explicit level 0: the maps have no
+    // mipmaps. With a constant tap count the unused side folds away.
     if (taps == 1) return textureLod(map, vec3(clamp(uv, clampRect.xy, clampRect.zw), depth), 0.0);
-    float s = textureLod(map, vec3(clamp(uv + vec2(-0.7, -0.3) * texel, clampRect.xy, clampRect.zw), depth), 0.0);
-    s += textureLod(map, vec3(clamp(uv + vec2(0.3, -0.7) * texel, clampRect.xy, clampRect.zw), depth), 0.0);
-    s += textureLod(map, vec3(clamp(uv + vec2(-0.3, 0.7) * texel, clampRect.xy, clampRect.zw), depth), 0.0);
-    s += textureLod(map, vec3(clamp(uv + vec2(0.7, 0.3) * texel, clampRect.xy, clampRect.zw), depth), 0.0);
-    return s * 0.25;
+    float s = textureLod(map, vec3(clamp(uv + vec2(-0.6, -0.35) * texel, clampRect.xy, clampRect.zw), depth), 0.0);
+    s += textureLod(map, vec3(clamp(uv + vec2(0.6, 0.35) * texel, clampRect.xy, clampRect.zw), depth), 0.0);
+    return s * 0.5;
 }
 
 // Light left after the k-th shadow map (1 lit, 0 shadowed), and the cookie's colour for spots with one.
@@ -86,17 +87,18 @@ float LanternSpotShadow(int k, vec3 position, vec3 normal, vec3 toLight, float d
 
 // One light's diffuse and highlight at a surface point; with shadowed, the k-th shadow map and maybe a cookie.
 // Written without a branch on the light's type: points and directional lights carry a cone that lets all
-// through, and a directional light's position is its direction, with a range no distance reaches.
-void LanternAddLight(int i, bool shadowed, int k, bool cookie, int taps, bool highlight, vec3 position, vec3 normal,
+// through, and a directional light's position is its direction, with a range no distance reaches. With point
+// true the light is known to be a point, and the cone and the direction are left out.
+void LanternAddLight(int i, bool shadowed, int k, bool cookie, int taps, bool point, bool highlight, vec3 position, vec3 normal,
     vec3 toEye, float smoothness, float shininess, inout vec3 diffuse, inout vec3 specular)
 {
     vec4 lp = _LightPosition[i];
-    vec3 d = lp.xyz - position * min(lp.w, 1.0);
+    vec3 d = point ? lp.xyz - position : lp.xyz - position * min(lp.w, 1.0);
     float dist = length(d);
     vec3 toLight = d / max(dist, 1e-5);
     float atten = LanternAttenuation(dist, _LightColor[i].w);
     vec4 spot = _LightSpot[i];
-    atten *= smoothstep(spot.x, max(spot.y, spot.x + 1e-4), dot(-toLight, _LightDirection[i].xyz));
+    if (!point) atten *= smoothstep(spot.x, max(spot.y, spot.x + 1e-4), dot(-toLight, _LightDirection[i].xyz));
     float ndl = max(dot(normal, toLight), 0.0);
     vec3 light = _LightColor[i].rgb * atten;
     if (shadowed)
@@ -124,7 +126,7 @@ vec3 LanternDirectLight(vec3 position, vec3 normal, float smoothness, out vec3 s
     float shininess = mix(4.0, 128.0, clamp(smoothness, 0.0, 1.0));
 #ifdef LANTERN_LIGHT_VARIANT
     // Constant arguments throughout: each call below is either gone or straight-line code.
-#define LANTERN_LIGHT(i) if (i < LANTERN_ALL_LIGHTS) LanternAddLight(i, i < LANTERN_S3, i < LANTERN_SHADOWS ? i : 0, i < LANTERN_S0 || (i >= LANTERN_S1 && i < LANTERN_S2), i < LANTERN_S1 ? 4 : 1, LANTERN_SPECULAR != 0, position, normal, toEye, smoothness, shininess, diffuse, specular)
+#define LANTERN_LIGHT(i) if (i < LANTERN_ALL_LIGHTS) LanternAddLight(i, i < LANTERN_S3, i < LANTERN_SHADOWS ? i : 0, i < LANTERN_S0 || (i >= LANTERN_S1 && i < LANTERN_S2), i < LANTERN_S1 ? 2 : 1, i >= LANTERN_S4, LANTERN_SPECULAR != 0, position, normal, toEye, smoothness, shininess, diffuse, specular)
     LANTERN_LIGHT(0); LANTERN_LIGHT(1); LANTERN_LIGHT(2); LANTERN_LIGHT(3);
     LANTERN_LIGHT(4); LANTERN_LIGHT(5); LANTERN_LIGHT(6); LANTERN_LIGHT(7);
 #undef LANTERN_LIGHT
@@ -137,14 +139,14 @@ vec3 LanternDirectLight(vec3 position, vec3 normal, float smoothness, out vec3 s
         do
         {
             float flags = _LightSpot[i].z;
-            LanternAddLight(i, true, i, mod(flags, 2.0) > 0.5, flags > 1.5 ? 4 : 1, true, position, normal, toEye, smoothness, shininess, diffuse, specular);
+            LanternAddLight(i, true, i, mod(flags, 2.0) > 0.5, flags > 1.5 ? 2 : 1, false, true, position, normal, toEye, smoothness, shininess, diffuse, specular);
             i++;
         }
         while (i < _ShadowedLightCount);
     }
     if (i < _LightCount)
     {
-        do { LanternAddLight(i, false, 0, false, 1, true, position, normal, toEye, smoothness, shininess, diffuse, specular); i++; }
+        do { LanternAddLight(i, false, 0, false, 1, false, true, position, normal, toEye, smoothness, shininess, diffuse, specular); i++; }
         while (i < _LightCount);
     }
 #endif

@@ -18,7 +18,7 @@ public abstract class Renderer : Behaviour
     [NonSerialized] internal Bounds RoomsBounds;
     [NonSerialized] internal int RoomsVersion;
 
-    /// <summary>Stored for the renderer's shadow pass; the current renderer draws no shadows.</summary>
+    /// <summary>How it takes part in the shadow maps (see <see cref="ShadowCasting"/>).</summary>
     public ShadowCastingMode ShadowCastingMode { get; set; } = ShadowCastingMode.On;
     public bool ReceiveShadows { get; set; } = true;
     /// <summary>Always false: Lantern does not batch static geometry.</summary>

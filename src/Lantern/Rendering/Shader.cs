@@ -102,6 +102,13 @@ public sealed class Shader : Asset
     public IReadOnlyList<ShaderProperty> Properties => _properties;
     public IReadOnlyList<ShaderPass> Passes => _passes;
     public int PassCount => _passes.Count;
+    /// <summary>
+    /// The pass a pass named <see cref="ShadowCasterPassName"/> gave: it draws the surface into shadow maps
+    /// when its shape is not just its mesh (a dissolve cutting it away). Not among <see cref="Passes"/>; null
+    /// when the shader has none, and casters are drawn as their mesh.
+    /// </summary>
+    public ShaderPass? ShadowCasterPass { get; private set; }
+    public const string ShadowCasterPassName = "ShadowCaster";
     /// <summary>The file it was read from, for error messages; empty for shaders made in code.</summary>
     public string SourcePath { get; internal set; } = "";
     /// <summary>Made for a name no shader has; hosts draw it with the lit shader.</summary>
@@ -116,12 +123,18 @@ public sealed class Shader : Asset
         return this;
     }
 
-    public Shader AddPass(ShaderPass pass) { _passes.Add(pass); Version++; return this; }
+    public Shader AddPass(ShaderPass pass)
+    {
+        if (pass.Name == ShadowCasterPassName) ShadowCasterPass = pass; else _passes.Add(pass);
+        Version++;
+        return this;
+    }
 
-    internal void ReplacePasses(IReadOnlyList<ShaderPass> passes, string sourcePath)
+    internal void ReplacePasses(IReadOnlyList<ShaderPass> passes, ShaderPass? shadowCaster, string sourcePath)
     {
         _passes.Clear();
         _passes.AddRange(passes);
+        ShadowCasterPass = shadowCaster;
         SourcePath = sourcePath;
         Version++;
     }

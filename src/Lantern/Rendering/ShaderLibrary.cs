@@ -93,7 +93,7 @@ public static class ShaderLibrary
             if (ByName.TryGetValue(parsed.Name, out var existing))
             {
                 foreach (var p in parsed.Properties) existing.AddProperty(p);
-                existing.ReplacePasses(parsed.Passes, parsed.SourcePath);
+                existing.ReplacePasses(parsed.Passes, parsed.ShadowCasterPass, parsed.SourcePath);
                 if (parsed.RenderQueue != Shader.GeometryQueue) existing.RenderQueue = parsed.RenderQueue;
             }
             else ByName[parsed.Name] = parsed;

@@ -40,6 +40,33 @@ public struct ShadowCasterSet : IEquatable<ShadowCasterSet>
     /// </summary>
     public const float PoseTolerance = 1e-3f;
 
+    /// <summary>How far a spot may move from where its map was drawn and keep it, in metres: its shadows shift less than that.</summary>
+    public const float SpotPositionTolerance = 2e-3f;
+
+    /// <summary>
+    /// How far a spot may turn, in degrees, and keep its map: where it stands makes its shadows, its aim only
+    /// what the map covers, which is drawn two degrees wider than the cone.
+    /// </summary>
+    public const float SpotTurnTolerance = 1f;
+
+    private static readonly float CosSpotTurn = MathF.Cos(SpotTurnTolerance * MathF.PI / 180f);
+
+    /// <summary>
+    /// Whether a light of <paramref name="type"/> at <paramref name="now"/> may keep the map drawn from
+    /// <paramref name="drawn"/>: a spot while it stays within <see cref="SpotPositionTolerance"/> and
+    /// <see cref="SpotTurnTolerance"/>, so a torch held in a breathing hand is not drawn again every frame; other
+    /// lights while <see cref="CloseEnough"/>.
+    /// </summary>
+    public static bool KeepsMap(LightType type, in Matrix4x4 drawn, in Matrix4x4 now)
+    {
+        if (type != LightType.Spot) return CloseEnough(drawn, now);
+        var moved = now.Translation - drawn.Translation;
+        if (moved.LengthSquared() >= SpotPositionTolerance * SpotPositionTolerance) return false;
+        var a = Vector3.Normalize(new Vector3(drawn.M31, drawn.M32, drawn.M33));
+        var b = Vector3.Normalize(new Vector3(now.M31, now.M32, now.M33));
+        return Vector3.Dot(a, b) > CosSpotTurn;
+    }
+
     /// <summary>Whether a light at <paramref name="now"/> may keep the map drawn from <paramref name="drawn"/>.</summary>
     public static bool CloseEnough(in Matrix4x4 drawn, in Matrix4x4 now)
     {

@@ -68,4 +68,25 @@ public class ShadowCasterSetTests
         var drawn = Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateTranslation(3, 1.5f, -2);
         Assert.True(ShadowCasterSet.CloseEnough(drawn, drift * drawn) == kept, what);
     }
+
+    public static TheoryData<string, LightType, Matrix4x4, bool> HeldDrifts => new()
+    {
+        // A spot's shadows come from where it stands; its aim only moves the map's edge, drawn wider than the cone.
+        { "a spot held still", LightType.Spot, Matrix4x4.Identity, true },
+        { "a spot breathing a millimetre", LightType.Spot, Matrix4x4.CreateTranslation(0.001f, 0, 0), true },
+        { "a spot turned half a degree", LightType.Spot, Matrix4x4.CreateRotationX(0.5f * MathUtil.Deg2Rad), true },
+        { "a spot rolled about its beam", LightType.Spot, Matrix4x4.CreateRotationZ(20f * MathUtil.Deg2Rad), true },
+        { "a spot carried three millimetres", LightType.Spot, Matrix4x4.CreateTranslation(0, 0, 0.003f), false },
+        { "a spot turned two degrees", LightType.Spot, Matrix4x4.CreateRotationY(2f * MathUtil.Deg2Rad), false },
+        { "the moon turned half a degree", LightType.Directional, Matrix4x4.CreateRotationX(0.5f * MathUtil.Deg2Rad), false },
+        { "the moon still", LightType.Directional, Matrix4x4.Identity, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(HeldDrifts))]
+    public void A_spot_keeps_its_map_while_it_stands_within_a_few_millimetres_and_a_degree(string what, LightType type, Matrix4x4 drift, bool kept)
+    {
+        var drawn = Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateTranslation(3, 1.5f, -2);
+        Assert.True(ShadowCasterSet.KeepsMap(type, drawn, drift * drawn) == kept, what);
+    }
 }
