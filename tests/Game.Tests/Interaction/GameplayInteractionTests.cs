@@ -175,4 +175,23 @@ public sealed class GameplayInteractionTests : IDisposable
         Assert.False(vase.IsKinematic);
         Assert.True(vase.UseGravity);
     }
+
+    // Standing in the corridor before each door off it: what is walked through there (a sound zone's edge, a
+    // camera trigger) must not stop the aim before the leaf.
+    [Theory]
+    [InlineData("Hallway Door", 6.5f, 6.1f, 5.0f)]
+    [InlineData("Bathroom Door", 6.5f, 5.9f, 7.0f)]
+    [InlineData("Bedroom Door", 11.0f, 6.1f, 5.0f)]
+    [InlineData("Kid's Room Door", 13.5f, 6.1f, 5.0f)]
+    public void Each_door_off_the_corridor_opens_from_the_corridor(string name, float x, float z, float doorZ)
+    {
+        // The doorway's empty mount has the same name as its door.
+        var door = _t.Host.Scenes.FindAll<DoorSystemCallback>().Single(d => d.SceneObject.Name == name);
+        _player.TeleportTo(new Vector3(x, 0f, z), true);
+        _t.Step(2);
+        LookAt(new Vector3(x, 1.0f, doorZ));
+        Assert.Same(door.SceneObject, _controller.CurrentInteractable);
+        Tap(Key.E);
+        Assert.True(door.isOpen);
+    }
 }

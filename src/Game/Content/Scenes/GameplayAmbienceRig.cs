@@ -44,9 +44,10 @@ public static class GameplayAmbienceRig
         return night != null ? night.CurrentPhase : NightSystem.GamePhase.Night;
     }
 
+    // On the trigger layer: the aim ray passes through it to the door behind.
     private static BoxCollider Trigger(string name, Transform parent, Vector3 position, Vector3 size)
     {
-        var obj = new SceneObject(name, parent);
+        var obj = new SceneObject(name, parent) { Layer = Layers.NameToLayer("Trigger") };
         obj.Transform.Position = position;
         var box = obj.AddComponent<BoxCollider>();
         box.Size = size;
