@@ -27,11 +27,7 @@ public sealed class InsanityRendererFeature : RenderFeature
         _pass = new InsanityRenderPass(settings, _material) { Event = settings.renderPassEvent };
     }
 
-    private Material? MakeMaterial()
-    {
-        var shader = Shader.Find(settings.insanityShader);
-        return shader is null || shader.IsMissing ? null : new Material(shader);
-    }
+    private Material? MakeMaterial() => InsanityRenderPass.MaterialOf(settings.insanityShader);
 
     public override void AddRenderPasses(RenderPassQueue queue, Camera camera)
     {
@@ -65,7 +61,7 @@ public sealed class InsanityRendererFeature : RenderFeature
 /// Draws the waves and zoom. Its animation is one for the whole game and moves on once per frame on scaled
 /// time, however many cameras draw it: a paused game holds the picture where it was.
 /// </summary>
-public sealed class InsanityRenderPass : RenderPass
+public sealed class InsanityRenderPass : CameraBlitPass<InsanityVolumeComponent>
 {
     private static readonly int AmpMap0 = Shader.PropertyToID("_AmpMap0"), AmpMap1 = Shader.PropertyToID("_AmpMap1"),
         AmpMap2 = Shader.PropertyToID("_AmpMap2"), ZoomMap = Shader.PropertyToID("_ZoomMap"),
@@ -76,27 +72,9 @@ public sealed class InsanityRenderPass : RenderPass
     private static long s_lastFrame = -1;
 
     private readonly InsanityRendererFeature.Settings _settings;
-    private Material? _material;
-    private InsanityVolumeComponent? _component;
-    private RenderTexture? _temp;
 
     public InsanityRenderPass(InsanityRendererFeature.Settings settings, Material? material)
-    {
-        _settings = settings;
-        _material = material;
-        Name = "InsanityEffect";
-    }
-
-    public void UpdateMaterial(Material material) => _material = material;
-    public void SetVolumeComponent(InsanityVolumeComponent component) => _component = component;
-
-    public override void Setup(in RenderingContext context)
-    {
-        if (_temp is not null && _temp.Width == context.Width && _temp.Height == context.Height) return;
-        _temp?.Release();
-        _temp = new RenderTexture(context.Width, context.Height, depth: 0) { Name = "_InsanityTempRT", FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
-        _temp.Create();
-    }
+        : base("InsanityEffect", "_InsanityTempRT", material) => _settings = settings;
 
     /// <summary>Moves the shared animation on by one frame of <paramref name="dt"/> scaled seconds; a second call in the same frame does nothing.</summary>
     internal static void Advance(long frame, float dt, float level, float waveSpeedMul, float ampSpeed, bool losing)
@@ -117,16 +95,16 @@ public sealed class InsanityRenderPass : RenderPass
 
     public override void Execute(CommandBuffer commands, in RenderingContext context)
     {
-        if (_material is null || _component is null || _temp is null)
+        if (!IsReady)
         {
             Log.Warning("[InsanityRenderPass] Material or volume component is null");
             return;
         }
-        var c = _component;
+        var c = Component!;
         Advance(Time.FrameCount, Time.DeltaTime, c.insanityLevel.Value, c.waveSpeedMultiplier.Value, c.ampMapAnimSpeed.Value, c.simulateSanityLoss.Value);
         InsanityController.StoreDrainVolume(s_drainVolume);
 
-        var m = _material;
+        var m = Material!;
         if (_settings.ampMap0 is not null) m.SetTexture(AmpMap0, _settings.ampMap0);
         if (_settings.ampMap1 is not null) m.SetTexture(AmpMap1, _settings.ampMap1);
         if (_settings.ampMap2 is not null) m.SetTexture(AmpMap2, _settings.ampMap2);
@@ -137,19 +115,7 @@ public sealed class InsanityRenderPass : RenderPass
         m.SetFloat(ZoomAlpha, c.zoomAlphaMultiplier.Value * s_currentZoomAlpha);
         m.SetFloat(WaveSpeed, c.waveSpeedMultiplier.Value * (s_currentWaveAlpha + 0.5f));
 
-        commands.BeginSample("InsanityEffect");
-        try
-        {
-            commands.BlitCameraTo(_temp, m, 0);
-            commands.Blit(_temp, RenderTargetId.CameraTarget);
-        }
-        finally { commands.EndSample("InsanityEffect"); }
-    }
-
-    public override void Dispose()
-    {
-        _temp?.Release();
-        _temp = null;
+        BlitThroughMaterial(commands);
     }
 
     [ResetStatics]
