@@ -280,7 +280,10 @@ public sealed partial class NightSystem : SceneSingleton<NightSystem>
         _nightmareDeathRoutine = StartRoutine(NightmareDeathSequence());
     }
 
-    /// <summary>Stops everything and goes Idle behind an opaque overlay (before leaving for the menu).</summary>
+    /// <summary>
+    /// Stops everything and goes Idle behind an opaque overlay (before leaving for the menu). No completion event is
+    /// raised, as the phase did not complete: what cleans up after a phase (the director) hears the state go Idle.
+    /// </summary>
     public void ForceEndPhase()
     {
         StopAllTrackedRoutines();

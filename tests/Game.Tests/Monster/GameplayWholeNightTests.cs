@@ -57,6 +57,7 @@ public sealed class GameplayWholeNightTests
         var spawned = t.Lines(LogLevel.Info).Where(l => l.StartsWith("[EnemyControllerSystem] Director spawned ", StringComparison.Ordinal)).ToList();
         foreach (var name in enemies.Keys)
             Assert.Contains(spawned, l => l.StartsWith("[EnemyControllerSystem] Director spawned " + name + " at ", StringComparison.Ordinal));
+        Assert.Single(t.Lines(LogLevel.Info), l => l.StartsWith("[SpawnableEnemyAI]: Break strength reset to ", StringComparison.Ordinal));
         Assert.True(deaths >= 1, "no enemy reached the player: the revive was never part of the night");
         Assert.False(gameplay.IsDead);
         Assert.True(player.SceneObject.ActiveSelf);

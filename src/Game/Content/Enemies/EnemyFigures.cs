@@ -42,6 +42,21 @@ internal sealed class FigureKind
 /// <summary>Puts a figure together in the scene: root, rig, skinned mesh, clips, look-at, jumpscare view, voice.</summary>
 internal static class EnemyFigures
 {
+    // A figure's mesh is plain data made from its proportions alone, and the slowest part of a scene to build. Unlike
+    // the kinds (whose materials belong to one run of the engine) it is kept past the statics' reset, so another
+    // engine in the same process, as each test's is, does not build it again.
+    private static readonly Dictionary<string, SkinnedMeshData> Meshes = new(StringComparer.Ordinal);
+
+    /// <summary>The mesh of the figure <paramref name="kind"/>, built by <paramref name="build"/> the first time in the process.</summary>
+    public static SkinnedMeshData SharedMesh(string kind, Func<SkinnedMeshData> build)
+    {
+        lock (Meshes)
+        {
+            if (!Meshes.TryGetValue(kind, out var mesh)) Meshes[kind] = mesh = build();
+            return mesh;
+        }
+    }
+
     public static EnemyBody Assemble(FigureKind kind, string name, Transform? parent)
     {
         var root = new SceneObject(name, parent);

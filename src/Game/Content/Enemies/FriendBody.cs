@@ -35,7 +35,7 @@ public static class FriendBody
     {
         Name = "Friend",
         Skeleton = skeleton,
-        Mesh = BuildMesh(skeleton),
+        Mesh = EnemyFigures.SharedMesh(nameof(FriendBody), () => BuildMesh(skeleton)),
         Materials = new[] { EnemyMaterials.FriendCloth, EnemyMaterials.FriendPorcelain, EnemyMaterials.Gloss },
         Gait = new Gait
         {

@@ -40,7 +40,7 @@ public static class InvaderBody
     {
         Name = "Invader",
         Skeleton = skeleton,
-        Mesh = BuildMesh(skeleton),
+        Mesh = EnemyFigures.SharedMesh(nameof(InvaderBody), () => BuildMesh(skeleton)),
         Materials = new[] { EnemyMaterials.InvaderCloth, EnemyMaterials.InvaderSkin, EnemyMaterials.InvaderEyes },
         Gait = new Gait
         {

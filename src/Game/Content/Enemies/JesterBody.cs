@@ -41,7 +41,7 @@ public static class JesterBody
     {
         Name = "Jester",
         Skeleton = skeleton,
-        Mesh = BuildMesh(skeleton),
+        Mesh = EnemyFigures.SharedMesh(nameof(JesterBody), () => BuildMesh(skeleton)),
         Materials = new[] { EnemyMaterials.JesterMotley, EnemyMaterials.JesterMask, EnemyMaterials.JesterBells },
         Gait = new Gait
         {

@@ -30,7 +30,7 @@ public static class ShadowBody
     {
         Name = "Shadow",
         Skeleton = skeleton,
-        Mesh = BuildMesh(skeleton),
+        Mesh = EnemyFigures.SharedMesh(nameof(ShadowBody), () => BuildMesh(skeleton)),
         Materials = new[] { EnemyMaterials.Shadow },
         Gait = new Gait
         {

@@ -180,8 +180,8 @@ public sealed partial class EnemyControllerSystem : Behaviour
         _currentNight = night;
         _currentDifficultySnapshot = GameplayDifficulty.CreateSnapshot(night, NightSystem.GamePhase.Night);
         DebugLog(Log.Format($"Night {night} started. Preparing house encounter director."));
+        // The invader's door-break strength was reset by the night system just before it raised this.
         ResetPhaseRuntimeState();
-        SpawnableEnemyAI.ResetBreakStrength(_currentDifficultySnapshot);
         if (ShouldDelayHouseEnemiesForTutorial())
         {
             _deferHouseEnemySetupUntilTutorialEnds = true;
