@@ -3,7 +3,7 @@ using Lantern;
 namespace HollowHours;
 
 /// <summary>The waves and the zoom pulse of low sanity, drawn after post-processing for every game camera while the insanity volume is active.</summary>
-public sealed class InsanityRendererFeature : RenderFeature
+public sealed class InsanityRendererFeature : CameraBlitFeature<InsanityVolumeComponent, InsanityRenderPass>
 {
     public const string ShaderName = "HollowHours/Insanity";
 
@@ -15,45 +15,17 @@ public sealed class InsanityRendererFeature : RenderFeature
     }
 
     public Settings settings = new();
-    private Material? _material;
-    private InsanityRenderPass? _pass;
     private bool _warned;
 
-    internal InsanityRenderPass? Pass => _pass;
-
-    public override void Create()
-    {
-        _material ??= MakeMaterial();
-        _pass = new InsanityRenderPass(settings, _material) { Event = settings.renderPassEvent };
-    }
-
-    private Material? MakeMaterial() => InsanityRenderPass.MaterialOf(settings.insanityShader);
+    protected override string MaterialShaderName => settings.insanityShader;
+    protected override InsanityRenderPass MakePass(Material? material) => new(settings, material) { Event = settings.renderPassEvent };
 
     public override void AddRenderPasses(RenderPassQueue queue, Camera camera)
     {
-        if (camera.TargetTexture is not null || _pass is null) return;   // the screen's cameras only
-        var component = camera.VolumeStack.GetComponent<InsanityVolumeComponent>();
-        if (component is null || !component.IsActive()) return;
-        if (_material is null)
-        {
-            _material = MakeMaterial();
-            if (_material is null)
-            {
-                if (!_warned) Log.Warning("[InsanityRendererFeature] Shader not assigned!");
-                _warned = true;
-                return;
-            }
-            _pass.UpdateMaterial(_material);
-        }
-        _pass.SetVolumeComponent(component);
-        queue.Enqueue(_pass);
-    }
-
-    public override void Dispose()
-    {
-        _pass?.Dispose();
-        _pass = null;
-        _material = null;
+        var component = ActiveComponent(camera);
+        if (component is null || Enqueue(queue, component)) return;
+        if (!_warned) Log.Warning("[InsanityRendererFeature] Shader not assigned!");
+        _warned = true;
     }
 }
 

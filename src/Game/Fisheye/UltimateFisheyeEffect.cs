@@ -28,7 +28,7 @@ public sealed class UltimateFisheyeEffect : VolumeComponent
 }
 
 /// <summary>Draws the lens before post-processing for the game cameras that pass its layer and tag filters.</summary>
-public sealed class UltimateFisheyeRendererFeature : RenderFeature
+public sealed class UltimateFisheyeRendererFeature : CameraBlitFeature<UltimateFisheyeEffect, FisheyeRenderPass>
 {
     public const string DefaultShaderName = "Hidden/UltimateFisheye";
 
@@ -43,38 +43,16 @@ public sealed class UltimateFisheyeRendererFeature : RenderFeature
     }
 
     public Settings settings = new();
-    private Material? _material;
-    private FisheyeRenderPass? _pass;
 
-    public override void Create()
-    {
-        _material ??= MakeMaterial();
-        _pass = new FisheyeRenderPass(_material) { Event = settings.renderPassEvent };
-    }
-
-    private Material? MakeMaterial() => FisheyeRenderPass.MaterialOf(string.IsNullOrEmpty(settings.fisheyeShader) ? DefaultShaderName : settings.fisheyeShader);
+    protected override string MaterialShaderName => string.IsNullOrEmpty(settings.fisheyeShader) ? DefaultShaderName : settings.fisheyeShader;
+    protected override FisheyeRenderPass MakePass(Material? material) => new(material) { Event = settings.renderPassEvent };
 
     public override void AddRenderPasses(RenderPassQueue queue, Camera camera)
     {
-        if (camera.TargetTexture is not null || _pass is null) return;
         if (settings.filterByLayer && (settings.cameraLayer & (1 << camera.SceneObject.Layer)) == 0) return;
         if (settings.filterByTag && !camera.SceneObject.CompareTag(settings.cameraTag)) return;
-        var component = camera.VolumeStack.GetComponent<UltimateFisheyeEffect>();
-        if (component is null || !component.IsActive()) return;
-        if (_material is null)
-        {
-            if ((_material = MakeMaterial()) is null) return;
-            _pass.UpdateMaterial(_material);
-        }
-        _pass.SetVolumeComponent(component);
-        queue.Enqueue(_pass);
-    }
-
-    public override void Dispose()
-    {
-        _pass?.Dispose();
-        _pass = null;
-        _material = null;
+        var component = ActiveComponent(camera);
+        if (component is not null) Enqueue(queue, component);
     }
 }
 
