@@ -3,7 +3,7 @@ using Lantern;
 namespace HollowHours;
 
 /// <summary>The waves and the zoom pulse of low sanity, drawn after post-processing for every game camera while the insanity volume is active.</summary>
-public sealed class InsanityRendererFeature : RenderFeature
+public sealed class InsanityRendererFeature : CameraBlitFeature<InsanityVolumeComponent, InsanityRenderPass>
 {
     public const string ShaderName = "HollowHours/Insanity";
 
@@ -15,49 +15,17 @@ public sealed class InsanityRendererFeature : RenderFeature
     }
 
     public Settings settings = new();
-    private Material? _material;
-    private InsanityRenderPass? _pass;
     private bool _warned;
 
-    internal InsanityRenderPass? Pass => _pass;
-
-    public override void Create()
-    {
-        _material ??= MakeMaterial();
-        _pass = new InsanityRenderPass(settings, _material) { Event = settings.renderPassEvent };
-    }
-
-    private Material? MakeMaterial()
-    {
-        var shader = Shader.Find(settings.insanityShader);
-        return shader is null || shader.IsMissing ? null : new Material(shader);
-    }
+    protected override string MaterialShaderName => settings.insanityShader;
+    protected override InsanityRenderPass MakePass(Material? material) => new(settings, material) { Event = settings.renderPassEvent };
 
     public override void AddRenderPasses(RenderPassQueue queue, Camera camera)
     {
-        if (camera.TargetTexture is not null || _pass is null) return;   // the screen's cameras only
-        var component = camera.VolumeStack.GetComponent<InsanityVolumeComponent>();
-        if (component is null || !component.IsActive()) return;
-        if (_material is null)
-        {
-            _material = MakeMaterial();
-            if (_material is null)
-            {
-                if (!_warned) Log.Warning("[InsanityRendererFeature] Shader not assigned!");
-                _warned = true;
-                return;
-            }
-            _pass.UpdateMaterial(_material);
-        }
-        _pass.SetVolumeComponent(component);
-        queue.Enqueue(_pass);
-    }
-
-    public override void Dispose()
-    {
-        _pass?.Dispose();
-        _pass = null;
-        _material = null;
+        var component = ActiveComponent(camera);
+        if (component is null || Enqueue(queue, component)) return;
+        if (!_warned) Log.Warning("[InsanityRendererFeature] Shader not assigned!");
+        _warned = true;
     }
 }
 
@@ -65,7 +33,7 @@ public sealed class InsanityRendererFeature : RenderFeature
 /// Draws the waves and zoom. Its animation is one for the whole game and moves on once per frame on scaled
 /// time, however many cameras draw it: a paused game holds the picture where it was.
 /// </summary>
-public sealed class InsanityRenderPass : RenderPass
+public sealed class InsanityRenderPass : CameraBlitPass<InsanityVolumeComponent>
 {
     private static readonly int AmpMap0 = Shader.PropertyToID("_AmpMap0"), AmpMap1 = Shader.PropertyToID("_AmpMap1"),
         AmpMap2 = Shader.PropertyToID("_AmpMap2"), ZoomMap = Shader.PropertyToID("_ZoomMap"),
@@ -76,27 +44,9 @@ public sealed class InsanityRenderPass : RenderPass
     private static long s_lastFrame = -1;
 
     private readonly InsanityRendererFeature.Settings _settings;
-    private Material? _material;
-    private InsanityVolumeComponent? _component;
-    private RenderTexture? _temp;
 
     public InsanityRenderPass(InsanityRendererFeature.Settings settings, Material? material)
-    {
-        _settings = settings;
-        _material = material;
-        Name = "InsanityEffect";
-    }
-
-    public void UpdateMaterial(Material material) => _material = material;
-    public void SetVolumeComponent(InsanityVolumeComponent component) => _component = component;
-
-    public override void Setup(in RenderingContext context)
-    {
-        if (_temp is not null && _temp.Width == context.Width && _temp.Height == context.Height) return;
-        _temp?.Release();
-        _temp = new RenderTexture(context.Width, context.Height, depth: 0) { Name = "_InsanityTempRT", FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
-        _temp.Create();
-    }
+        : base("InsanityEffect", "_InsanityTempRT", material) => _settings = settings;
 
     /// <summary>Moves the shared animation on by one frame of <paramref name="dt"/> scaled seconds; a second call in the same frame does nothing.</summary>
     internal static void Advance(long frame, float dt, float level, float waveSpeedMul, float ampSpeed, bool losing)
@@ -117,16 +67,16 @@ public sealed class InsanityRenderPass : RenderPass
 
     public override void Execute(CommandBuffer commands, in RenderingContext context)
     {
-        if (_material is null || _component is null || _temp is null)
+        if (!IsReady)
         {
             Log.Warning("[InsanityRenderPass] Material or volume component is null");
             return;
         }
-        var c = _component;
+        var c = Component!;
         Advance(Time.FrameCount, Time.DeltaTime, c.insanityLevel.Value, c.waveSpeedMultiplier.Value, c.ampMapAnimSpeed.Value, c.simulateSanityLoss.Value);
         InsanityController.StoreDrainVolume(s_drainVolume);
 
-        var m = _material;
+        var m = Material!;
         if (_settings.ampMap0 is not null) m.SetTexture(AmpMap0, _settings.ampMap0);
         if (_settings.ampMap1 is not null) m.SetTexture(AmpMap1, _settings.ampMap1);
         if (_settings.ampMap2 is not null) m.SetTexture(AmpMap2, _settings.ampMap2);
@@ -137,19 +87,7 @@ public sealed class InsanityRenderPass : RenderPass
         m.SetFloat(ZoomAlpha, c.zoomAlphaMultiplier.Value * s_currentZoomAlpha);
         m.SetFloat(WaveSpeed, c.waveSpeedMultiplier.Value * (s_currentWaveAlpha + 0.5f));
 
-        commands.BeginSample("InsanityEffect");
-        try
-        {
-            commands.BlitCameraTo(_temp, m, 0);
-            commands.Blit(_temp, RenderTargetId.CameraTarget);
-        }
-        finally { commands.EndSample("InsanityEffect"); }
-    }
-
-    public override void Dispose()
-    {
-        _temp?.Release();
-        _temp = null;
+        BlitThroughMaterial(commands);
     }
 
     [ResetStatics]

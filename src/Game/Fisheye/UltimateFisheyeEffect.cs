@@ -28,7 +28,7 @@ public sealed class UltimateFisheyeEffect : VolumeComponent
 }
 
 /// <summary>Draws the lens before post-processing for the game cameras that pass its layer and tag filters.</summary>
-public sealed class UltimateFisheyeRendererFeature : RenderFeature
+public sealed class UltimateFisheyeRendererFeature : CameraBlitFeature<UltimateFisheyeEffect, FisheyeRenderPass>
 {
     public const string DefaultShaderName = "Hidden/UltimateFisheye";
 
@@ -43,78 +43,33 @@ public sealed class UltimateFisheyeRendererFeature : RenderFeature
     }
 
     public Settings settings = new();
-    private Material? _material;
-    private FisheyeRenderPass? _pass;
 
-    public override void Create()
-    {
-        _material ??= MakeMaterial();
-        _pass = new FisheyeRenderPass(_material) { Event = settings.renderPassEvent };
-    }
-
-    private Material? MakeMaterial()
-    {
-        var shader = Shader.Find(string.IsNullOrEmpty(settings.fisheyeShader) ? DefaultShaderName : settings.fisheyeShader);
-        return shader is null || shader.IsMissing ? null : new Material(shader);
-    }
+    protected override string MaterialShaderName => string.IsNullOrEmpty(settings.fisheyeShader) ? DefaultShaderName : settings.fisheyeShader;
+    protected override FisheyeRenderPass MakePass(Material? material) => new(material) { Event = settings.renderPassEvent };
 
     public override void AddRenderPasses(RenderPassQueue queue, Camera camera)
     {
-        if (camera.TargetTexture is not null || _pass is null) return;
         if (settings.filterByLayer && (settings.cameraLayer & (1 << camera.SceneObject.Layer)) == 0) return;
         if (settings.filterByTag && !camera.SceneObject.CompareTag(settings.cameraTag)) return;
-        var component = camera.VolumeStack.GetComponent<UltimateFisheyeEffect>();
-        if (component is null || !component.IsActive()) return;
-        if (_material is null)
-        {
-            if ((_material = MakeMaterial()) is null) return;
-            _pass.UpdateMaterial(_material);
-        }
-        _pass.SetVolumeComponent(component);
-        queue.Enqueue(_pass);
-    }
-
-    public override void Dispose()
-    {
-        _pass?.Dispose();
-        _pass = null;
-        _material = null;
+        var component = ActiveComponent(camera);
+        if (component is not null) Enqueue(queue, component);
     }
 }
 
-public sealed class FisheyeRenderPass : RenderPass
+public sealed class FisheyeRenderPass : CameraBlitPass<UltimateFisheyeEffect>
 {
     private static readonly int Intensity = Shader.PropertyToID("_Intensity"), Scale = Shader.PropertyToID("_Scale"),
         HorizontalWeight = Shader.PropertyToID("_HorizontalWeight"), VerticalWeight = Shader.PropertyToID("_VerticalWeight"),
         Chromatic = Shader.PropertyToID("_ChromaticAberration"), Vignette = Shader.PropertyToID("_Vignette"),
         VignetteSmoothness = Shader.PropertyToID("_VignetteSmoothness"), AspectRatio = Shader.PropertyToID("_AspectRatio");
 
-    private Material? _material;
-    private UltimateFisheyeEffect? _component;
-    private RenderTexture? _temp;
-
-    public FisheyeRenderPass(Material? material)
-    {
-        _material = material;
-        Name = "UltimateFisheye";
-    }
-
-    public void UpdateMaterial(Material material) => _material = material;
-    public void SetVolumeComponent(UltimateFisheyeEffect component) => _component = component;
-
-    public override void Setup(in RenderingContext context)
-    {
-        if (_temp is not null && _temp.Width == context.Width && _temp.Height == context.Height) return;
-        _temp?.Release();
-        _temp = new RenderTexture(context.Width, context.Height, depth: 0) { Name = "_FisheyeTempRT", FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
-        _temp.Create();
-    }
+    public FisheyeRenderPass(Material? material) : base("UltimateFisheye", "_FisheyeTempRT", material) { }
 
     public override void Execute(CommandBuffer commands, in RenderingContext context)
     {
-        if (_material is null || _component is null || _temp is null) return;
-        var c = _component;
-        var m = _material;
+        if (!IsReady) return;
+        var c = Component!;
+        var m = Material!;
         m.SetFloat(Intensity, c.intensity.Value);
         m.SetFloat(Scale, c.scale.Value);
         m.SetFloat(HorizontalWeight, c.horizontalWeight.Value);
@@ -123,18 +78,6 @@ public sealed class FisheyeRenderPass : RenderPass
         m.SetFloat(Vignette, c.vignetteSize.Value);
         m.SetFloat(VignetteSmoothness, c.vignetteSmoothness.Value);
         m.SetFloat(AspectRatio, context.Width / (float)Math.Max(1, context.Height));
-        commands.BeginSample("UltimateFisheye");
-        try
-        {
-            commands.BlitCameraTo(_temp, m, 0);
-            commands.Blit(_temp, RenderTargetId.CameraTarget);
-        }
-        finally { commands.EndSample("UltimateFisheye"); }
-    }
-
-    public override void Dispose()
-    {
-        _temp?.Release();
-        _temp = null;
+        BlitThroughMaterial(commands);
     }
 }
