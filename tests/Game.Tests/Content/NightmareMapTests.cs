@@ -81,4 +81,22 @@ public sealed class NightmareMapTests : IDisposable
         foreach (var p in patrol.Select(p => p!.Transform.Position).Append(target))
             Assert.True(Physics.Raycast(p + Vector3.UnitY, -Vector3.UnitY, out var hit, 1.2f, Physics.DefaultRaycastLayers, QueryTriggers.Ignore) && MathF.Abs(hit.Point.Y - p.Y) < 0.02f, $"{p} floats");
     }
+
+    [Theory]
+    [InlineData(1f, 0f)]
+    [InlineData(-1f, 0f)]
+    [InlineData(0f, 1f)]
+    [InlineData(0f, -1f)]
+    public void A_toy_rolled_inside_the_toy_box_stays_in_it(float dx, float dz)
+    {
+        var zone = Named("Toy Box Zone").SceneObject.GetComponent<BoxCollider>()!;
+        var ball = _t.Host.Scenes.Find("Nightmare Toy Ball")!;
+        var body = ball.GetComponent<Rigidbody>()!;
+        var centre = zone.Bounds.Center;
+        body.MovePosition(new Vector3(centre.X, centre.Y, centre.Z));
+        body.Velocity = new Vector3(dx, 0f, dz) * 2.5f;
+        _t.Step(60);
+
+        Assert.True(zone.Bounds.Contains(ball.Transform.Position), $"the ball rolled out to {ball.Transform.Position}");
+    }
 }

@@ -288,11 +288,12 @@ public sealed class NightmareMap
         var box = new SceneObject("Toy Box", t);
         box.Transform.LocalPosition = new Vector3(-2.6f, 0f, 20.2f);
         var toyWood = NightmareMaterials.Trim;
-        HousePieces.Piece("Toy Box Bottom", box.Transform, new Vector3(0, 0.03f, 0), Mesh.Box(new Vector3(0.9f, 0.06f, 0.6f)), toyWood);
-        HousePieces.Piece("Toy Box Side A", box.Transform, new Vector3(-0.44f, 0.22f, 0), Mesh.Box(new Vector3(0.04f, 0.4f, 0.6f)), toyWood);
-        HousePieces.Piece("Toy Box Side B", box.Transform, new Vector3(0.44f, 0.22f, 0), Mesh.Box(new Vector3(0.04f, 0.4f, 0.6f)), toyWood);
-        HousePieces.Piece("Toy Box Back", box.Transform, new Vector3(0, 0.22f, 0.29f), Mesh.Box(new Vector3(0.9f, 0.4f, 0.04f)), toyWood);
-        HousePieces.Piece("Toy Box Front", box.Transform, new Vector3(0, 0.22f, -0.29f), Mesh.Box(new Vector3(0.9f, 0.4f, 0.04f)), toyWood);
+        // Solid boards, like the house's box: the toys must stay in, all three at once, for the task to tick.
+        HousePieces.Slab("Toy Box Bottom", box.Transform, new Vector3(0, 0.03f, 0), new Vector3(0.9f, 0.06f, 0.6f), toyWood);
+        HousePieces.Slab("Toy Box Side A", box.Transform, new Vector3(-0.44f, 0.22f, 0), new Vector3(0.04f, 0.4f, 0.6f), toyWood);
+        HousePieces.Slab("Toy Box Side B", box.Transform, new Vector3(0.44f, 0.22f, 0), new Vector3(0.04f, 0.4f, 0.6f), toyWood);
+        HousePieces.Slab("Toy Box Back", box.Transform, new Vector3(0, 0.22f, 0.29f), new Vector3(0.9f, 0.4f, 0.04f), toyWood);
+        HousePieces.Slab("Toy Box Front", box.Transform, new Vector3(0, 0.22f, -0.29f), new Vector3(0.9f, 0.4f, 0.04f), toyWood);
         var zone = new SceneObject("Toy Box Zone", box.Transform) { Layer = Layers.NameToLayer("Trigger") };
         zone.Transform.LocalPosition = new Vector3(0, 0.3f, 0);
         ToyZone = zone.AddComponent<BoxCollider>();
