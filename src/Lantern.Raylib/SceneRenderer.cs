@@ -29,6 +29,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public Matrix4x4 World;
         public int SubMesh, LightStart, LightCount;
         public int LightVariant;   // the list's make-up and the surface's highlight (Lantern.LightVariant)
+        public bool Windowed;      // seen only through openings: drawn within Window (clip-space min x, min y, max x, max y)
+        public Vector4 Window;
     }
 
     private struct LightData
@@ -281,6 +283,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         count = n;
     }
 
+    /// <summary>The rooms <paramref name="light"/> reaches as bits, or 0 (everywhere) when there are no rooms.</summary>
+    private ulong LitRoomsOf(Light light) => _visibility.Active ? PortalVisibility.LitRooms(_rooms!, LightCandidate.From(light)) : 0;
+
+    /// <summary>Whether a renderer stands where a light reaching <paramref name="lit"/> (0: everywhere) can fall: a caster in a room it never enters shadows nothing.</summary>
+    private bool InLitRooms(ulong lit, Renderer r, in Bounds bounds) => lit == 0 || (PortalVisibility.RoomsOf(_rooms!, r, bounds) & lit) != 0;
+
     // ---- the draw list ----
 
     private void BuildDrawList(Camera cam, RenderWorld world)
@@ -299,10 +307,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (!_frustum.Intersects(bounds)) continue;
             // Behind walls: in no room seen through the openings in view.
             ulong rooms = ~0UL;
+            bool windowed = false;
+            Vector4 window = default;
             if (_visibility.Active)
             {
                 rooms = PortalVisibility.RoomsOf(_rooms!, r, bounds);
                 if (!_visibility.Sees(rooms, bounds)) continue;
+                windowed = _visibility.TryGetWindow(rooms, out window);
             }
             int lightStart = -1, lightCount = 0, lightVariant = 0;
             int subs = Math.Min(mesh.SubMeshCount, r.MaterialCount);
@@ -314,7 +325,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 if (_itemCount == _items.Length) GrowItems();
                 int index = _itemCount++;
                 _items[index] = new DrawItem { Renderer = r, Mesh = mesh, Material = mat, World = worldM, SubMesh = s, LightStart = lightStart, LightCount = lightCount,
-                    LightVariant = lightVariant | (TakesHighlight(mat, r.Overrides) ? LightVariant.SpecularBit : 0) };
+                    LightVariant = lightVariant | (TakesHighlight(mat, r.Overrides) ? LightVariant.SpecularBit : 0), Windowed = windowed, Window = window };
                 double dist = Vector3.Distance(bounds.Center, _cameraPosition);
                 int queue = mat.RenderQueue;
                 if (mat.IsTransparent)
@@ -348,9 +359,38 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             ref var item = ref _items[order[i]];
             var shader = item.Material.Shader;
             int passes = shader.IsMissing ? 1 : Math.Max(1, shader.PassCount);
+            SetScissor(ref item);
             for (int p = 0; p < passes; p++) DrawItemPass(ref item, p, transparent);
         }
         Rlgl.DisableVertexArray();
+        NoScissor();
+    }
+
+    // What is seen only through a doorway is drawn only within the doorway's rectangle on screen: the big floors,
+    // the yard and the sky behind stop being rasterised over the walls that hide them.
+    private bool _scissorOn;
+    private Vector4 _scissor;
+
+    private void SetScissor(ref DrawItem item)
+    {
+        if (!item.Windowed) { NoScissor(); return; }
+        if (_scissorOn && _scissor == item.Window) return;
+        var w = item.Window;
+        int x0 = Math.Clamp((int)MathF.Floor((w.X * 0.5f + 0.5f) * _targetWidth) - 1, 0, _targetWidth);
+        int y0 = Math.Clamp((int)MathF.Floor((w.Y * 0.5f + 0.5f) * _targetHeight) - 1, 0, _targetHeight);
+        int x1 = Math.Clamp((int)MathF.Ceiling((w.Z * 0.5f + 0.5f) * _targetWidth) + 1, 0, _targetWidth);
+        int y1 = Math.Clamp((int)MathF.Ceiling((w.W * 0.5f + 0.5f) * _targetHeight) + 1, 0, _targetHeight);
+        if (!_scissorOn) Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        _scissorOn = true;
+        _scissor = w;
+    }
+
+    private void NoScissor()
+    {
+        if (!_scissorOn) return;
+        Rlgl.DisableScissorTest();
+        _scissorOn = false;
     }
 
     /// <summary>
@@ -375,6 +415,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (pass.VertexSource is not null || !pass.ZTest || !(pass.ZWrite ?? item.Material.ZWrite) || pass.Blend is not null && pass.Blend != BlendMode.Off) continue;
             var gpuMesh = _gpu.GetMesh(item.Mesh);
             if (gpuMesh is null) continue;
+            SetScissor(ref item);
             SetCull(pass.Cull, item.World.GetDeterminant() < 0);
             SetMatrix(_depthMvp, Matrix4x4.Transpose(item.World * _viewProjection));
             Rlgl.EnableVertexArray(gpuMesh.Vao);
@@ -384,6 +425,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             DrawCallsLastFrame++;
         }
         Rlgl.DisableVertexArray();
+        NoScissor();
         Rlgl.ColorMask(true, true, true, true);
         _boundProgram = uint.MaxValue;
     }

@@ -218,6 +218,27 @@ public sealed class PortalVisibility
         return false;
     }
 
+    /// <summary>
+    /// The part of the screen a box in <paramref name="rooms"/> can show through, as clip-space x and y (min x, min y,
+    /// max x, max y): the rectangles of the seen rooms among them. False when it may be anywhere (the eye's room is among
+    /// them, or there are no rooms); outside the rectangle the eye's walls hide it, so drawing may stop there.
+    /// </summary>
+    public bool TryGetWindow(ulong rooms, out Vector4 window)
+    {
+        window = new Vector4(-1, -1, 1, 1);
+        ulong seen = rooms & Seen;
+        if (!Active || seen == 0 || (seen & BitOf(_eyeRoom)) != 0) return false;
+        var r = new Rect { MinX = float.MaxValue, MinY = float.MaxValue, MaxX = float.MinValue, MaxY = float.MinValue };
+        while (seen != 0)
+        {
+            int bit = System.Numerics.BitOperations.TrailingZeroCount(seen);
+            seen &= seen - 1;
+            r = r.Union(_rects[bit]);
+        }
+        window = new Vector4(r.MinX, r.MinY, r.MaxX, r.MaxY);
+        return true;
+    }
+
     private static bool Into(float overlap, float size) => overlap > Touch || (overlap >= 0f && overlap >= size - 1e-5f);
 
     private static int Index(int room) => room == PortalRooms.Outside ? PortalRooms.MaxRooms : room;

@@ -65,6 +65,21 @@ public class PortalVisibilityTests
         Assert.True(seen == v.Sees(PortalVisibility.RoomsOf(rooms, box), box), what);
     }
 
+    [Fact]
+    public void What_a_doorway_shows_is_drawn_within_its_rectangle_on_screen()
+    {
+        using var host = new HeadlessHost();
+        var rooms = Rooms(new SceneObject("House"));
+        var v = new PortalVisibility();
+        Vector3 eye = new(1, 1.6f, 2);
+        v.Update(rooms, View(eye, new Vector3(4, 1.6f, 2)), eye);
+        Assert.False(v.TryGetWindow(BitA | BitB, out _));   // partly in the eye's room: anywhere on screen
+        // The doorway, 1 m wide and 3 m off, is a narrow strip in the middle of the view.
+        Assert.True(v.TryGetWindow(BitB, out var w));
+        Assert.InRange(w.X, -0.2f, -0.12f);
+        Assert.InRange(w.Z, 0.12f, 0.2f);
+    }
+
     [Theory]
     [InlineData(2f, 2f, BitA)]                              // wholly in a
     [InlineData(4f, 1f, BitA | BitB)]                       // a wall piece on the line between two rooms
