@@ -198,6 +198,7 @@ public sealed partial class PhysicsWorld
     {
         float h = step.SubstepDt;
         for (int i = 0; i < _joints.Count; i++) _joints[i].ApplyDrives(h);
+        for (int i = 0; i < _links.Count; i++) _links[i].Rigidbody?.LimitSpeed();
     }
 
     private void ProjectJoints()

@@ -116,6 +116,23 @@ public sealed class Rigidbody : Component
 
     public RigidbodyInterpolation Interpolation { get => _interpolation; set => _interpolation = value; }
 
+    private float _maxLinearVelocity = float.PositiveInfinity;
+
+    /// <summary>Speed limit in metres per second, held every sub-step after the joint drives (default none).</summary>
+    public float MaxLinearVelocity
+    {
+        get => _maxLinearVelocity;
+        set { if (!float.IsNaN(value)) _maxLinearVelocity = MathF.Max(value, 0f); }
+    }
+
+    internal void LimitSpeed()
+    {
+        if (Link is null || _isKinematic || float.IsPositiveInfinity(_maxLinearVelocity)) return;
+        var v = Link.Body.Velocity;
+        float speed = v.Length();
+        if (speed > _maxLinearVelocity) Link.Body.Velocity = v * (_maxLinearVelocity / speed);
+    }
+
     private bool _continuous;
 
     /// <summary>Sweeps the body between steps so a small, fast body (a thrown item) cannot pass through a thin floor.</summary>

@@ -44,13 +44,13 @@ internal sealed class AimRig : IDisposable
     public Sprite CatchSprite { get; } = Dot("Catch");
     public Sprite DropSprite { get; } = Dot("Drop");
 
-    public AimRig(Action<AimRig>? build = null, Action<InteractionController>? configure = null)
+    public AimRig(Action<AimRig>? build = null, Action<InteractionController>? configure = null, float frameTime = 1f / 60f)
     {
         T = TestHost.WithFixture(_ =>
         {
             Build(configure);
             build?.Invoke(this);
-        });
+        }, frameTime);
         T.Load();
         Grab.Initialize();
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lantern;
+using Vantor.Inventory;
 using Vantor.Modules;
 
 namespace HollowHours.Tests.Interaction;
@@ -120,6 +121,50 @@ public sealed class GrabModuleTests
         Assert.True(rig.Target.Transform.Position.Z > face + 0.5f, $"target at z {rig.Target.Transform.Position.Z:0.000}");
         // Pressed against the face, the 0.3 m box sinks in by contact slop at most.
         Assert.True(prop.Position.Z < face - 0.15f + 0.02f, $"prop at z {prop.Position.Z:0.000}, wall face at {face:0.000}");
+        Assert.True(rig.Grab.IsGrabbing);
+    }
+
+    /// <summary>Records, after every frame, how far along +X the prop's origin has got.</summary>
+    private sealed class FarthestX : Behaviour
+    {
+        public Rigidbody prop = null!;
+        public float farthest = float.NegativeInfinity;
+        protected override void LateUpdate() => farthest = MathF.Max(farthest, prop.Position.X);
+    }
+
+    // A house's interior wall beside the player; the view swings across it fast while the target is free
+    // to go behind it, so only the carry itself can keep the toy on the near side.
+    [Theory]
+    [InlineData(1f / 30f, 0.1f, 0.12f)]
+    [InlineData(1f / 60f, 0.1f, 0.12f)]
+    [InlineData(1f / 144f, 0.1f, 0.12f)]
+    [InlineData(1f / 60f, 0.15f, 0.15f)]
+    [InlineData(1f / 30f, 0.12f, 0.1f)]
+    public void A_carried_toy_stays_before_a_thin_wall_however_fast_the_view_swings_behind_it(float frameTime, float wallThickness, float toyRadius)
+    {
+        Rigidbody toy = null!;
+        const float wallX = 0.6f;
+        using var rig = new AimRig(_ =>
+        {
+            var o = new SceneObject("Toy Ball") { Tag = InteractionController.GrabTag };
+            o.Transform.Position = AimRig.Ahead(1.4f);
+            o.AddComponent<SphereCollider>().Radius = toyRadius;
+            toy = o.AddComponent<Rigidbody>();
+            toy.Mass = 0.4f;
+            toy.UseGravity = false;
+            var wall = AimRig.Box("Wall", new Vector3(wallX + wallThickness / 2f, 1.5f, 2f), 1f);
+            wall.Transform.LocalScale = new Vector3(wallThickness, 3f, 4f);
+            wall.SceneObject.Layer = WallLayer;
+        }, frameTime: frameTime);
+        rig.Target.IgnoreLayers = 1 << WallLayer;
+        rig.Step();
+        rig.GrabNow(toy);
+        var gauge = new SceneObject("Gauge").AddComponent<FarthestX>();
+        gauge.prop = toy;
+        rig.Camera.SceneObject.AddComponent<Turner>().degreesPerSecond = 540f;
+        rig.T.Run(0.2f);
+        // Pressed on the face, it sinks in by contact slop at most; deeper, it is on its way through.
+        Assert.True(gauge.farthest < wallX - toyRadius + 0.03f, $"toy reached x {gauge.farthest:0.000}, wall face at {wallX:0.000}");
         Assert.True(rig.Grab.IsGrabbing);
     }
 

@@ -148,4 +148,26 @@ public class JointTests
         s.Seconds(0.5f);
         Assert.True(Vector3.Distance(prop.Position, target.Position) > 0.3f, "pushed out once they collide");
     }
+
+    [Theory]
+    [InlineData(0.4f, 1f)]
+    [InlineData(0.4f, 3f)]
+    [InlineData(5f, 1f)]
+    public void A_speed_limit_holds_against_a_drive_pulling_hard(float mass, float limit)
+    {
+        using var s = new PhysicsScene();
+        var (prop, target, _) = Grab(new Vector3(0, 2, 0), mass, projection: false);
+        s.Frames(2);
+        prop.MaxLinearVelocity = limit;
+        target.Transform.Position = new Vector3(4, 2, 0);
+        float fastest = 0;
+        for (int i = 0; i < 30; i++)
+        {
+            s.Frames(1);
+            fastest = MathF.Max(fastest, prop.Velocity.Length());
+        }
+        Assert.True(fastest <= limit * 1.001f, $"reached {fastest:0.000} m/s against a limit of {limit}");
+        // Half a second at the limit, less the drag that follows it in each sub-step.
+        Assert.InRange(prop.Position.X, limit * 0.5f * 0.7f, limit * 0.5f + 0.02f);
+    }
 }

@@ -121,6 +121,7 @@ public static class GameplayTaskRig
         scatter.spawnPhase = RandomObjectSpawner.SpawnPhase.Night;
         scatter.randomObjects.AddRange(toyBox.Toys);
         foreach (var toy in toyBox.Toys) GameplayPeripheryRig.MarkTaskItem(toy);
+        foreach (var toy in toyBox.Toys) toy.AddComponent<FallenToyReturn>();
         scatter.spawnPoints.AddRange(toyBox.SpawnPoints);
         var putAway = Task(hud, "Put the toys in the box", "Task/PlaceToys");
         var toyZone = toyBox.Zone.SceneObject.AddComponent<PlaceToysTask>();
@@ -159,6 +160,7 @@ public static class GameplayTaskRig
         var zone = map.ToyZone.SceneObject.AddComponent<PutObjectPlaces>();
         zone.targetCount = map.Toys.Count;
         foreach (var toy in map.Toys) GameplayPeripheryRig.MarkTaskItem(toy);
+        foreach (var toy in map.Toys) toy.AddComponent<FallenToyReturn>();
         Entry(toysBack, hud, zone, 0.3f, keep: true);
         tasks.nightmareTasks.Add(toysBack);
 

@@ -121,6 +121,8 @@ public sealed class RandomObjectSpawner : Behaviour
     private void MoveTo(SceneObject prop, Transform point)
     {
         prop.Transform.SetPositionAndRotation(point.Position, point.Rotation);
+        var home = prop.GetComponent<FallenToyReturn>();
+        if (home != null) home.SetHome(point.Position, point.Rotation);
         prop.SetActive(true);
         if (!resetPhysics) return;
         var body = prop.GetComponent<Rigidbody>();

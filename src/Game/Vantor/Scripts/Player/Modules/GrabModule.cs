@@ -14,6 +14,10 @@ public sealed partial class GrabModule : PlayerModule
     private const float GrabDrag = 8f;
     private const float GrabAngularDrag = 3f;
     private const float MinHoldDistance = 0.5f;
+    // Under half an interior wall's 0.1 m: a prop pressed against a wall slides along it this far per step at most.
+    private const float MaxStepTravel = 0.04f;
+    // Kept between a prop and the surface its carry is stopped at.
+    private const float CarrySkin = 0.01f;
 
     public GrabTargetSphere? TargetSphere;
     /// <summary>Impulse of <see cref="ThrowObject"/>, N·s.</summary>
@@ -37,11 +41,14 @@ public sealed partial class GrabModule : PlayerModule
     private ConfigurableJoint? m_CurrentJoint;
     private float m_OriginalDrag, m_OriginalAngularDrag;
     private bool m_OriginalUseGravity, m_OriginalIsKinematic;
+    private float m_OriginalMaxVelocity;
+    private float m_CarryRadius;
     private RigidbodyInterpolation m_OriginalInterpolation;
     private Transform? m_CameraTransform;
     private Rigidbody? m_TargetBody;
     private CharacterController? m_Controller;
     private RaycastHit m_WallHit;
+    private RaycastHit m_CarryHit;
     private readonly List<PropSocket> m_Sockets = new();
 
     /// <summary>True while a body is held on its joint.</summary>
@@ -98,6 +105,8 @@ public sealed partial class GrabModule : PlayerModule
         m_OriginalUseGravity = useGravity;
         m_OriginalIsKinematic = isKinematic;
         m_OriginalInterpolation = body.Interpolation;
+        m_OriginalMaxVelocity = body.MaxLinearVelocity;
+        m_CarryRadius = CarryRadiusOf(hit.Collider);
 
         body.IsKinematic = false;
         body.UseGravity = false;
@@ -208,6 +217,7 @@ public sealed partial class GrabModule : PlayerModule
         body.Drag = m_OriginalDrag;
         body.AngularDrag = m_OriginalAngularDrag;
         body.Interpolation = m_OriginalInterpolation;
+        body.MaxLinearVelocity = m_OriginalMaxVelocity;
         body.UseGravity = intoSocket ? m_OriginalUseGravity : EnableGravityOnRelease || m_OriginalUseGravity;
         body.IsKinematic = m_OriginalIsKinematic;
         if (body.IsKinematic)
@@ -234,10 +244,53 @@ public sealed partial class GrabModule : PlayerModule
         m_OriginalMaterials = null;
     }
 
-    // Wall slide: the part of the velocity that would carry the prop into a surface just ahead is taken away.
+    // The smallest half size of the held collider: the carry sweep's prop is never wider than the prop itself.
+    private static float CarryRadiusOf(Collider? collider)
+    {
+        if (collider == null) return 0.05f;
+        var e = collider.Bounds.Extents;
+        return MathF.Max(MathF.Min(e.X, MathF.Min(e.Y, e.Z)), 0.01f);
+    }
+
     protected override void FixedUpdate()
     {
         if (!IsGrabbing) return;
+        LimitCarry();
+        SlideAlongWalls();
+    }
+
+    // The joint may pull a small prop farther in one step than a wall is thick. A sweep from the prop to
+    // where the target will be after this step finds the surface between them, and the prop's speed is held
+    // so the step cannot carry it past; the wall's contact then beats the joint as it does at walking pace.
+    private void LimitCarry()
+    {
+        var body = m_CurrentBody!;
+        var from = body.Position;
+        var to = m_TargetBody!.Transform.Position;
+        var path = to - from;
+        float distance = path.Length();
+        float dt = Time.FixedDeltaTime;
+        body.MaxLinearVelocity = m_OriginalMaxVelocity;
+        if (distance < 1e-4f || !(dt > 0f) || m_IsInSocketMode) return;
+        var direction = path / distance;
+        // Half the prop's size: a prop resting against a wall does not start the sweep inside it.
+        float probe = m_CarryRadius * 0.5f;
+        bool hit;
+        using (Lantern.Physics.ExcludeFromQueries(body))
+            hit = Lantern.Physics.SphereCast(from, probe, direction, out m_CarryHit, distance + m_CarryRadius, WallLayers, QueryTriggers.Ignore);
+        if (!hit || IsLoose(m_CarryHit.Rigidbody)) return;
+        // The whole prop touches where its centre is its radius off the surface, measured along the normal.
+        float facing = MathF.Max(-Vector3.Dot(direction, m_CarryHit.Normal), 0.2f);
+        float clear = MathF.Max(m_CarryHit.Distance - (m_CarryRadius - probe + CarrySkin) / facing, 0f);
+        if (clear >= distance) return;
+        body.MaxLinearVelocity = MathF.Min(m_OriginalMaxVelocity, MathF.Max(clear, MaxStepTravel) / dt);
+    }
+
+    private static bool IsLoose(Rigidbody? body) => body != null && !body.IsKinematic;
+
+    // Wall slide: the part of the velocity that would carry the prop into a surface just ahead is taken away.
+    private void SlideAlongWalls()
+    {
         var body = m_CurrentBody!;
         var v = body.Velocity;
         float speed = v.Length();
