@@ -283,9 +283,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         count = n;
     }
 
-    /// <summary>The rooms <paramref name="light"/> reaches as bits, or 0 (everywhere) when there are no rooms.</summary>
-    private ulong LitRoomsOf(Light light) => _visibility.Active ? PortalVisibility.LitRooms(_rooms!, LightCandidate.From(light)) : 0;
-
     /// <summary>Whether a renderer stands where a light reaching <paramref name="lit"/> (0: everywhere) can fall: a caster in a room it never enters shadows nothing.</summary>
     private bool InLitRooms(ulong lit, Renderer r, in Bounds bounds) => lit == 0 || (PortalVisibility.RoomsOf(_rooms!, r, bounds) & lit) != 0;
 

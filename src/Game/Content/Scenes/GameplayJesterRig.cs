@@ -76,9 +76,9 @@ public static class GameplayJesterRig
         jester.audioSourceSFX = body.AudioSource;
         jester.audioSourceBanging = Voice("Banging", o.Transform, 1f, 1.5f, 25f);
         jester.ambientAudioSource = Voice("Ambient Cries", o.Transform, EyeHeight, 3f, 35f);
-        jester.cryingClips = ToArray(body.Sounds.Cries);
-        jester.footstepSounds = ToArray(body.Sounds.Footsteps);
-        jester.doorBangClips = ToArray(EnemySounds.JesterBangs);
+        jester.cryingClips = [.. body.Sounds.Cries];
+        jester.footstepSounds = [.. body.Sounds.Footsteps];
+        jester.doorBangClips = [.. EnemySounds.JesterBangs];
         jester.jumpscareSound = body.Sounds.Jumpscare;
         jester.jumpscareObject = body.JumpscareCamera;
         o.SetActive(false);
@@ -125,12 +125,5 @@ public static class GameplayJesterRig
         source.MaxDistance = far;
         source.PlayOnAwake = false;
         return source;
-    }
-
-    private static AudioClip?[] ToArray(IReadOnlyList<AudioClip> clips)
-    {
-        var a = new AudioClip?[clips.Count];
-        for (int i = 0; i < a.Length; i++) a[i] = clips[i];
-        return a;
     }
 }

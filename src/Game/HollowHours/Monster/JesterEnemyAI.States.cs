@@ -106,7 +106,7 @@ public sealed partial class JesterEnemyAI
             lookAnimator.Enabled = detected && _currentState is not (JesterState.Hidden or JesterState.Jumpscare or JesterState.Despawning);
         if (detected && !_jumpscareTriggered && _currentState is (JesterState.Patrolling or JesterState.MovingToDoor))
         {
-            if (debugMode) DebugLog("Player detected by sensor! Switching to chase from " + _currentState);
+            if (debugMode) DebugLog("Player detected by sensor! Switching to chase from " + StateNames<JesterState>.Of(_currentState));
             StopStateRoutine();
             EnterState(JesterState.ChasingPlayer);
         }

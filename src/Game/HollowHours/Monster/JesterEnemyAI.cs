@@ -30,7 +30,6 @@ public sealed partial class JesterEnemyAI : Behaviour, IEnemyActivatable, IEnemy
 
     public const string PlayerTag = "Player";
     private const float MovingSpeed = 0.1f;
-    private const float PlacementSearchRadius = 5f;
     private const float DoorReachRange = 2f;
     private const float DoorCloseEnoughRange = 3f;
     private const float PatrolArrivalThreshold = 2f;
@@ -138,10 +137,7 @@ public sealed partial class JesterEnemyAI : Behaviour, IEnemyActivatable, IEnemy
         _agent = GetComponent<NavigationAgent>();
         _collider = GetComponent<Collider>();
         if (animator == null) animator = GetComponent<Animator>();
-        if (enemyAnimation == null) enemyAnimation = GetComponent<EnemyAnimationController>();
-        if (enemyAnimation == null) enemyAnimation = SceneObject.AddComponent<EnemyAnimationController>();
-        if (!enemyAnimation.Configure(animator, true, true))
-            Log.Warning("[JesterEnemyAI] " + nameof(EnemyAnimationController) + " on '" + SceneObject.Name + "' is missing required movement or jumpscare clips.", this);
+        enemyAnimation = EnemyPlacement.Animation(this, enemyAnimation, animator, "[JesterEnemyAI] ");
         enemyAnimation.ConfigurePlantedMovementProfile(EnemyAnimationController.MovementSyncProfile.Patrol, _basePatrolSpeed, _basePatrolSpeed, _baseFootstepInterval);
         enemyAnimation.ConfigurePlantedMovementProfile(EnemyAnimationController.MovementSyncProfile.Chase, _baseChaseSpeed, _basePatrolSpeed, _baseFootstepInterval);
         enemyAnimation.ConfigurePlantedMovementProfile(EnemyAnimationController.MovementSyncProfile.Approach, _baseDoorApproachSpeed, _basePatrolSpeed, _baseFootstepInterval);
@@ -274,16 +270,7 @@ public sealed partial class JesterEnemyAI : Behaviour, IEnemyActivatable, IEnemy
     {
         var spawn = spawnPointTransform;
         var position = spawn != null ? spawn.Position : _fallbackSpawnPoint;
-        if (_agent != null && _agent.IsOnNavMesh && _agent.Warp(position)) { }
-        else
-        {
-            Transform.Position = position;
-            if (NavMesh.SampleNearest(position, PlacementSearchRadius, out var onMesh))
-            {
-                Transform.Position = onMesh;
-                if (_agent != null) _agent.Warp(onMesh);
-            }
-        }
+        EnemyPlacement.PlaceAt(Transform, _agent, position);
         if (spawn != null) Transform.Rotation = spawn.Rotation;
     }
 

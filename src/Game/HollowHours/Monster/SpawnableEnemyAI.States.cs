@@ -593,7 +593,7 @@ public sealed partial class SpawnableEnemyAI
             if (debugMode) DebugLog(Log.Format($"Walking to patrol point {number}: {point.Position}"));
             if (!AgentReady) yield break;
             Resume(walkSpeed);
-            if (!TrySetDestination(point.Position, Log.Format($"Patrolling to point {number}"), 4f))
+            if (!TrySetDestination(point.Position, debugMode ? Log.Format($"Patrolling to point {number}") : "Patrolling", 4f))
             {
                 if (debugMode) DebugLog(Log.Format($"Failed to path to patrol point {number}. Skipping."));
                 continue;
@@ -609,7 +609,7 @@ public sealed partial class SpawnableEnemyAI
                 if (resting)
                 {
                     if (d <= 3f) break;
-                    if (!TrySetDestination(point.Position, Log.Format($"Refreshing patrol path {number}"), 4f)) break;
+                    if (!TrySetDestination(point.Position, debugMode ? Log.Format($"Refreshing patrol path {number}") : "Refreshing patrol path", 4f)) break;
                 }
                 yield return null;
             }

@@ -217,6 +217,13 @@ public sealed class FirstNightTutorial : Behaviour
         if (o != null) o.SetActive(on);
     }
 
+    // The lessons' panel and the night's checklist take the same place: one shows while the other hides.
+    private void ShowLessons(bool on)
+    {
+        Show(tutorialParentPanel, on);
+        Show(taskPanel, !on);
+    }
+
     private IEnumerator TutorialRoutine()
     {
         if (_tutorialActive) { _tutorialRoutine = null; yield break; }
@@ -233,8 +240,7 @@ public sealed class FirstNightTutorial : Behaviour
         }
 
         LockDoor();
-        Show(tutorialParentPanel, true);
-        Show(taskPanel, false);
+        ShowLessons(true);
         HideAllUiImmediate();
         if (part1Overlay != null) part1Overlay.ResetOverlay();
         if (part2Overlay != null) part2Overlay.ResetOverlay();
@@ -413,8 +419,7 @@ public sealed class FirstNightTutorial : Behaviour
             yield return Wait.Seconds(completionDisplayDuration);
             completionText.SceneObject.SetActive(false);
         }
-        Show(tutorialParentPanel, false);
-        Show(taskPanel, true);
+        ShowLessons(false);
         ReleaseTimer();
         _tutorialCompleted = true;
         RaiseReleased();
@@ -445,8 +450,7 @@ public sealed class FirstNightTutorial : Behaviour
         RegisterClosets(false);
         HideAllUiImmediate();
         LockDoor();
-        Show(tutorialParentPanel, true);
-        Show(taskPanel, false);
+        ShowLessons(true);
         SetMovement(true);
         if (tutorialItem != null)
         {
@@ -487,8 +491,7 @@ public sealed class FirstNightTutorial : Behaviour
         if (_tutorialActive)
         {
             HideAllUiImmediate();
-            Show(tutorialParentPanel, false);
-            Show(taskPanel, true);
+            ShowLessons(false);
         }
         ReleaseTimer();
         RestoreDoor();
