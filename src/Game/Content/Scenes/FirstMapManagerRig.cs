@@ -27,6 +27,11 @@ public static class FirstMapManagerRig
         sensor.Range = 25f;
         sensor.DetectionLayers = Layers.GetMask(TargetLayer);
         sensor.BlockingLayers = Layers.GetMask("Default");
+        // Each look gathers every ground triangle within its range before it keeps the figures: ten a second is
+        // soon enough to catch a glance, and a fraction of the cost of every frame.
+        sensor.PulseInterval = 0.1f;
+        // No monster walks this map, so the player's own vision would look for one every frame in vain.
+        if (player.GetComponent<PlayerVisionModule>()?.sightSensor is { } vision) vision.PulseEveryFrame = false;
 
         var manager = new SceneObject("First Map Manager").AddComponent<StartGameplayManager>();
         manager.playerController = player;
