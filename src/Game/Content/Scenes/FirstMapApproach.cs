@@ -14,7 +14,7 @@ public static class FirstMapApproach
     /// <summary>The terrain's corner of least x and z, and its size (width, greatest height, length).</summary>
     public static readonly Vector3 TerrainOrigin = new(-32f, 0f, -24f);
     public static readonly Vector3 TerrainSize = new(64f, 9f, 48f);
-    public const int HeightmapResolution = 129;
+    public const int HeightmapResolution = 65;
     public const int AlphamapResolution = 128;
 
     /// <summary>The fence line across the clearing, and where the house's front wall stands (its centre line).</summary>
