@@ -268,7 +268,7 @@ internal sealed unsafe partial class SceneRenderer
             var worldM = r.Transform.LocalToWorldMatrix;
             var bounds = mesh.Bounds.Transformed(worldM);
             if (!_casterFrustum.Intersects(bounds)) continue;
-            if (!InLitRooms(lit, r, bounds)) continue;
+            if (!InLitRooms(light, lit, r, bounds)) continue;
             // The lamp's own shade and bulb would swallow its light.
             if (r.Transform.IsChildOf(fixture) && bounds.SqrDistance(lightPos) < 0.25f) continue;
             int subs = Math.Min(mesh.SubMeshCount, r.MaterialCount);

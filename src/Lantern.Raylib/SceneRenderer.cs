@@ -48,6 +48,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private int _opaqueCount, _transparentCount;
     private LightData[] _lights = new LightData[32];
     private LightCandidate[] _candidates = new LightCandidate[32];
+    private LightWedges?[] _wedges = new LightWedges?[32];
     private int _lightCount;
     private int[] _lightPool = new int[256];
     private int _lightPoolCount;
@@ -232,12 +233,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var dir = l.Transform.Forward;
             var c = l.Color;
             float halfOuter = l.SpotAngle * 0.5f * MathUtil.Deg2Rad, halfInner = l.InnerSpotAngle * 0.5f * MathUtil.Deg2Rad;
-            if (_lightCount == _lights.Length) { Array.Resize(ref _lights, _lights.Length * 2); Array.Resize(ref _candidates, _lights.Length); }
+            if (_lightCount == _lights.Length) { Array.Resize(ref _lights, _lights.Length * 2); Array.Resize(ref _candidates, _lights.Length); Array.Resize(ref _wedges, _lights.Length); }
             var candidate = LightCandidate.From(l);
             // A light that reaches no room in view is in no list and draws no shadow map.
             if (_visibility.Active)
             {
-                candidate.Rooms = PortalVisibility.LitRooms(_rooms!, candidate);
+                var wedges = _wedges[_lightCount] ??= new LightWedges();
+                candidate.Rooms = PortalVisibility.LitRooms(_rooms!, candidate, wedges);
+                if (wedges.Narrows) candidate.Wedges = wedges;
                 if (l.Type == LightType.Directional ? (candidate.Rooms & _visibility.Seen) == 0
                     : !_visibility.Sees(candidate.Rooms, PortalVisibility.ReachOf(candidate))) continue;
             }
@@ -261,18 +264,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private void SelectLights(Renderer renderer, in Bounds bounds, int layer, ulong rooms, out int start, out int count, out int variant)
     {
         int max = Math.Clamp(_quality.MaxLightsPerObject, 1, MaxLightsPerObject);
-        int n = LightSelection.Select(_candidates.AsSpan(0, _lightCount), bounds, layer, _candidate.AsSpan(0, max), _candidateScore, rooms);
-        // Lamps behind walls: dropped from the list, so they neither light it nor cost the shader.
-        var settings = _engine.Service<RenderSettings>();
-        int kept = 0;
-        for (int k = 0; k < n; k++)
-        {
-            ref var l = ref _lights[_candidate[k]];
-            if (l.Light.Type == LightType.Point && l.Light.Shadows != LightShadows.None
-                && !_reach.Reaches(l.Light, renderer, bounds, settings.LightBlockingLayers, _gpu.Frame)) continue;
-            _candidate[kept++] = _candidate[k];
-        }
-        n = kept;
+        // Lamps behind walls neither light it nor cost the shader, and are dropped before the limit so a nearer
+        // hidden lamp does not push out one that reaches.
+        var reach = new LampReach { Owner = this, Renderer = renderer, Bounds = bounds, Layers = _engine.Service<RenderSettings>().LightBlockingLayers };
+        int n = LightSelection.Select(_candidates.AsSpan(0, _lightCount), bounds, layer, _candidate.AsSpan(0, max), _candidateScore, rooms, ref reach);
         // Shadowed lights first, by kind, so the shader compiled for this make-up runs no test per light.
         for (int k = 0; k < n; k++) _candidateGroup[k] = GroupOf(ref _lights[_candidate[k]]);
         variant = LightVariant.Arrange(_candidate.AsSpan(0, n), _candidateGroup.AsSpan(0, n));
@@ -283,8 +278,33 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         count = n;
     }
 
-    /// <summary>Whether a renderer stands where a light reaching <paramref name="lit"/> (0: everywhere) can fall: a caster in a room it never enters shadows nothing.</summary>
-    private bool InLitRooms(ulong lit, Renderer r, in Bounds bounds) => lit == 0 || (PortalVisibility.RoomsOf(_rooms!, r, bounds) & lit) != 0;
+    private struct LampReach : ILightFilter
+    {
+        public SceneRenderer Owner;
+        public Renderer Renderer;
+        public Bounds Bounds;
+        public int Layers;
+
+        public readonly bool Keeps(int light)
+        {
+            var l = Owner._lights[light].Light;
+            return l.Type != LightType.Point || l.Shadows == LightShadows.None || Owner._reach.Reaches(l, Renderer, Bounds, Layers, Owner._gpu.Frame);
+        }
+    }
+
+    /// <summary>
+    /// Whether a renderer stands where <paramref name="light"/>, reaching <paramref name="lit"/> (0: everywhere), can
+    /// fall: a caster in a room it never enters, or outside the wedge it shines in through, shadows nothing it lights.
+    /// </summary>
+    private bool InLitRooms(Light light, ulong lit, Renderer r, in Bounds bounds)
+    {
+        if (lit == 0) return true;
+        ulong rooms = PortalVisibility.RoomsOf(_rooms!, r, bounds);
+        if ((rooms & lit) == 0) return false;
+        LightWedges? wedges = null;
+        for (int i = 0; i < _lightCount; i++) if (ReferenceEquals(_lights[i].Light, light)) { wedges = _lights[i].Candidate.Wedges; break; }
+        return wedges is null || wedges.Reaches(rooms, bounds);
+    }
 
     // ---- the draw list ----
 

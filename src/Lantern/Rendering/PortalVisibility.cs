@@ -139,37 +139,65 @@ public sealed class PortalVisibility
 
     /// <summary>
     /// The rooms a light can reach, as bits: its own (a directional light's is outside), then those beyond each open
-    /// opening it shines into, within its range and, for a spot, its cone. Walls stop it; what a lamp sees of the next
-    /// room through a doorway is not narrowed further here.
+    /// opening it shines into, within its range and, for a spot, its cone, and beyond a first opening only the
+    /// openings within the wedge it lets through. Walls stop it. Allocates a <see cref="LightWedges"/>; the renderer
+    /// keeps its own.
     /// </summary>
-    public static ulong LitRooms(PortalRooms rooms, in LightCandidate light)
+    public static ulong LitRooms(PortalRooms rooms, in LightCandidate light) => LitRooms(rooms, light, new LightWedges());
+
+    /// <summary>As <see cref="LitRooms(PortalRooms, in LightCandidate)"/>, filling <paramref name="wedges"/> with what it reaches of each room it sees only through openings.</summary>
+    public static ulong LitRooms(PortalRooms rooms, in LightCandidate light, LightWedges wedges)
     {
         bool directional = light.Type == LightType.Directional;
         int own = directional ? PortalRooms.Outside : rooms.RoomAt(light.Position);
-        ulong lit = BitOf(own), frontier = lit;
+        wedges.Reset(BitOf(own));
         var portals = rooms.Portals;
-        for (int depth = 0; depth < MaxLightDepth && frontier != 0; depth++)
+        // Each way in so far: the room and the wedge it was entered by (-1: lit whole).
+        Span<int> room = stackalloc int[MaxLightPaths], wedge = stackalloc int[MaxLightPaths];
+        Span<int> nextRoom = stackalloc int[MaxLightPaths], nextWedge = stackalloc int[MaxLightPaths];
+        int count = 1;
+        room[0] = own; wedge[0] = -1;
+        for (int depth = 0; depth < MaxLightDepth && count > 0; depth++)
         {
-            ulong next = 0;
-            for (int i = 0; i < portals.Count; i++)
+            int next = 0;
+            for (int s = 0; s < count; s++)
             {
-                var p = portals[i];
-                bool fromA = (frontier & BitOf(p.A)) != 0, fromB = (frontier & BitOf(p.B)) != 0;
-                if (!fromA && !fromB) continue;
-                if ((lit & BitOf(p.A)) != 0 && (lit & BitOf(p.B)) != 0) continue;
-                if (PortalRooms.IsShut(p)) continue;
-                // Which way the light crosses it: along the normal (a to b) or against it.
-                float side = directional ? -Vector3.Dot(light.Direction, p.Normal) : Vector3.Dot(light.Position - p.Centre, p.Normal);
-                float margin = directional ? 0f : NearOpening;
-                if (!directional && !Reaches(light, p)) continue;
-                if (fromA && side <= margin) next |= BitOf(p.B) & ~lit;
-                if (fromB && side >= -margin) next |= BitOf(p.A) & ~lit;
+                for (int i = 0; i < portals.Count; i++)
+                {
+                    var p = portals[i];
+                    int other;
+                    bool along;
+                    if (p.A == room[s]) { other = p.B; along = true; }
+                    else if (p.B == room[s]) { other = p.A; along = false; }
+                    else continue;
+                    ulong bit = BitOf(other);
+                    if ((wedges.Free & bit) != 0 || PortalRooms.IsShut(p)) continue;
+                    // Which way the light crosses it: along the normal (a to b) or against it.
+                    float side = directional ? -Vector3.Dot(light.Direction, p.Normal) : Vector3.Dot(light.Position - p.Centre, p.Normal);
+                    float margin = directional ? 0f : NearOpening;
+                    if (along ? side > margin : side < -margin) continue;
+                    if (!directional && !Reaches(light, p)) continue;
+                    if (wedge[s] >= 0 && !wedges.Admits(wedge[s], p)) continue;
+                    int w = wedges.Add(wedge[s], bit, p, along ? p.Normal : -p.Normal, light);
+                    if (next == MaxLightPaths)
+                    {
+                        // A maze beyond reason: lit everywhere.
+                        wedges.LightWhole(OutsideBit | (rooms.RoomCount == MaxRooms ? ~0UL >> 1 : (1UL << rooms.RoomCount) - 1));
+                        return wedges.Lit;
+                    }
+                    nextRoom[next] = other; nextWedge[next++] = w;
+                }
             }
-            lit |= next;
-            frontier = next;
+            nextRoom[..next].CopyTo(room);
+            nextWedge[..next].CopyTo(wedge);
+            count = next;
         }
-        return lit;
+        return wedges.Lit;
     }
+
+    // Ways into rooms followed at one depth at most.
+    private const int MaxLightPaths = 64;
+    private const int MaxRooms = PortalRooms.MaxRooms;
 
     /// <summary>The box around what a point light's sphere or a spot's cone reaches.</summary>
     public static Bounds ReachOf(in LightCandidate light)
@@ -195,7 +223,8 @@ public sealed class PortalVisibility
         var closest = p.Centre + right * x + Vector3.UnitY * y;
         if (Vector3.DistanceSquared(closest, light.Position) >= light.Range * light.Range) return false;
         return light.Type != LightType.Spot
-            || LightSelection.ConeTouchesSphere(light.Position, light.Direction, light.CosHalfAngle, light.Range, p.Centre, MathF.Sqrt(w * w + h * h));
+            || LightSelection.ConeTouchesSphere(light.Position, light.Direction, light.CosHalfAngle, light.Range, p.Centre, MathF.Sqrt(w * w + h * h))
+            && LightSelection.ConeTouchesBox(light.Position, light.Direction, light.CosHalfAngle, light.Range, new Bounds(p.Centre, 2f * (Vector3.Abs(p.HalfRight) + Vector3.Abs(p.HalfUp))));
     }
 
     /// <summary>

@@ -73,4 +73,25 @@ public sealed class HouseRoomsTests : IDisposable
         v.Update(Rooms, View(eye, window), eye);
         Assert.Equal(PortalVisibility.BitOf(RoomIndex(HousePlan.Bedroom)) | PortalVisibility.OutsideBit, v.Seen);
     }
+    public static TheoryData<string, Vector3, Vector3, bool> UnderTheBedroomMoon => new()
+    {
+        { "the patch on the floor it is aimed at", new(9.5f, -0.1f, 1.4f), new(9.9f, 0f, 1.8f), true },
+        { "the bedroom ceiling", new(8f, 2.6f, 0f), new(12f, 2.7f, 5f), false },
+        { "the wall to the hall", new(7.95f, 0f, 0f), new(8.05f, 2.6f, 5f), false },
+        { "the corner beside the window", new(8.2f, 0.6f, 0.2f), new(8.6f, 1.4f, 0.6f), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnderTheBedroomMoon))]
+    public void The_moonlight_at_the_bedroom_window_reaches_only_what_the_window_lets_it_onto(string what, Vector3 min, Vector3 max, bool lit)
+    {
+        var moon = _t.Host.Scenes.FindAll<Light>(includeInactive: true).Single(l => l.Name == "Moonlight" && l.Transform.Parent!.SceneObject.Name == "Bedroom Window");
+        var light = LightCandidate.From(moon);
+        var wedges = new LightWedges();
+        light.Rooms = PortalVisibility.LitRooms(Rooms, light, wedges);
+        light.Wedges = wedges;
+        Assert.Equal(PortalVisibility.BitOf(RoomIndex(HousePlan.Bedroom)) | PortalVisibility.OutsideBit, light.Rooms);
+        var box = Bounds.FromMinMax(min, max);
+        Assert.True(lit == LightSelection.Score(light, box, 0, PortalVisibility.RoomsOf(Rooms, box)) >= 0f, what);
+    }
 }

@@ -56,6 +56,41 @@ public class LightSelectionTests
         Assert.True(scores[0] >= scores[1] && scores[1] >= scores[2] && scores[2] >= scores[3]);
     }
 
+    // A spot 2.5 m up aimed down and on, 40 degrees wide; slabs its bounding sphere touches but its cone may not.
+    public static TheoryData<string, Bounds, bool> Slabs => new()
+    {
+        { "the floor under the beam", Bounds.FromMinMax(new Vector3(-5, -0.1f, -2), new Vector3(5, 0, 8)), true },
+        { "the ceiling above the beam", Bounds.FromMinMax(new Vector3(-5, 2.6f, -2), new Vector3(5, 2.7f, 8)), false },
+        { "a wall beside the beam", Bounds.FromMinMax(new Vector3(2.9f, 0, -2), new Vector3(3, 2.6f, 8)), false },
+        { "a wall the beam's rim reaches", Bounds.FromMinMax(new Vector3(1.9f, 0, -2), new Vector3(2, 2.6f, 8)), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Slabs))]
+    public void A_spot_is_listed_for_a_long_flat_box_only_where_its_cone_meets_it(string what, Bounds slab, bool listed)
+    {
+        var spot = Spot(new Vector3(0, 2.5f, 0), new Vector3(0, -1, 1.2f), fullAngle: 40f, range: 8f);
+        Assert.True(listed == LightSelection.Score(spot, slab, 0) >= 0f, what);
+    }
+
+    private struct Hidden(int index) : ILightFilter
+    {
+        public readonly bool Keeps(int light) => light != index;
+    }
+
+    [Fact]
+    public void A_lamp_turned_away_by_the_filter_leaves_its_place_to_the_next_strongest()
+    {
+        // The nearest lamp is behind a wall; with room for one light, the one that reaches is kept.
+        var lights = new[] { Point(new Vector3(3, 0, 0)), Point(new Vector3(0.8f, 0, 0)), Point(new Vector3(2, 0, 0)) };
+        var into = new int[1];
+        var scores = new float[1];
+        var hidden = new Hidden(1);
+        int n = LightSelection.Select(lights, Box, 0, into, scores, ~0UL, ref hidden);
+        Assert.Equal(1, n);
+        Assert.Equal(2, into[0]);
+    }
+
     [Fact]
     public void The_attenuation_is_the_shaders_and_ends_at_the_range()
     {

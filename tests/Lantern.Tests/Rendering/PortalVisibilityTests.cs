@@ -165,8 +165,11 @@ public class PortalVisibilityTests
             Range = 5f, Strength = 1f, CosHalfAngle = MathF.Cos(20f * MathUtil.Deg2Rad), CullingMask = ~0 }, BitA | PortalVisibility.OutsideBit },
         { "a spot in the yard aimed away from the window", new LightCandidate { Type = LightType.Spot, Position = new Vector3(-2, 2.5f, 2), Direction = -Vector3.UnitX,
             Range = 5f, Strength = 1f, CosHalfAngle = MathF.Cos(20f * MathUtil.Deg2Rad), CullingMask = ~0 }, PortalVisibility.OutsideBit },
-        { "the moon shining in from the west", new LightCandidate { Type = LightType.Directional, Direction = Vector3.Normalize(new Vector3(1, -1, 0)), Strength = 1f, CullingMask = ~0 },
+        { "the moon low in the west, through the window and both doorways", new LightCandidate { Type = LightType.Directional, Direction = Vector3.Normalize(new Vector3(1, -0.1f, 0)), Strength = 1f, CullingMask = ~0 },
             BitA | BitB | BitC | PortalVisibility.OutsideBit },
+        { "the moon high in the west, through the window onto the floor short of the doorway", new LightCandidate { Type = LightType.Directional, Direction = Vector3.Normalize(new Vector3(1, -1, 0)), Strength = 1f, CullingMask = ~0 },
+            BitA | PortalVisibility.OutsideBit },
+        { "a lamp in b near the front wall: a's window lies outside what the doorway lets through", Lamp(new Vector3(5, 1, 0.5f), 6f), BitA | BitB | BitC },
         { "the moon shining from the east, onto the window's back", new LightCandidate { Type = LightType.Directional, Direction = Vector3.Normalize(new Vector3(-1, -1, 0)), Strength = 1f, CullingMask = ~0 },
             PortalVisibility.OutsideBit },
     };
@@ -178,6 +181,65 @@ public class PortalVisibilityTests
         using var host = new HeadlessHost();
         var rooms = Rooms(new SceneObject("House"));
         Assert.True(expected == PortalVisibility.LitRooms(rooms, light), what);
+    }
+
+    // A spot in the yard aimed in through a's window, its cone (60 degrees) wider than the window lets through.
+    private static LightCandidate MoonAtTheWindow() => new()
+    {
+        Type = LightType.Spot, Position = new Vector3(-2, 2.5f, 2), Direction = Vector3.Normalize(new Vector3(1, -0.5f, 0)),
+        Range = 10f, Strength = 1f, CosHalfAngle = MathF.Cos(30f * MathUtil.Deg2Rad), CullingMask = ~0,
+    };
+
+    public static TheoryData<string, Bounds, bool> ThroughTheWindow => new()
+    {
+        { "in the patch the window lets in", Thing(1.5f, 2), true },
+        { "in the cone, beside the patch, behind the wall", Thing(1.5f, 0.4f), false },
+        { "half in the patch", Thing(1.5f, 1f), true },
+        { "a shelf high on the far wall, in the cone above what the window lets through", Bounds.FromMinMax(new Vector3(3.5f, 2.5f, 1.5f), new Vector3(3.9f, 2.8f, 2.5f)), false },
+        { "the outer wall beside the window, in the yard too", Thing(0, 0.6f), true },
+        { "in the yard under the window", Thing(-1f, 2), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(ThroughTheWindow))]
+    public void A_light_through_an_opening_reaches_only_what_lies_in_its_wedge(string what, Bounds box, bool lit)
+    {
+        using var host = new HeadlessHost();
+        var rooms = Rooms(new SceneObject("House"));
+        var moon = MoonAtTheWindow();
+        Assert.True(LightSelection.Score(moon, box, 0, PortalVisibility.RoomsOf(rooms, box)) >= 0f, what + ": in range and cone");
+        var wedges = new LightWedges();
+        moon.Rooms = PortalVisibility.LitRooms(rooms, moon, wedges);
+        moon.Wedges = wedges;
+        Assert.True(wedges.Narrows);
+        Assert.True(lit == LightSelection.Score(moon, box, 0, PortalVisibility.RoomsOf(rooms, box)) >= 0f, what);
+    }
+
+    [Fact]
+    public void A_lamp_through_a_doorway_reaches_the_next_room_only_in_its_wedge_and_not_at_all_when_shut()
+    {
+        using var host = new HeadlessHost();
+        var leaf = new SceneObject("Door");
+        leaf.Transform.Position = new Vector3(4, 0, 1.5f);
+        var rooms = Rooms(new SceneObject("House"), leaf.Transform);
+        var lamp = Lamp(new Vector3(5, 1, 2), 5f);
+        var wedges = new LightWedges();
+        var inLine = Thing(2, 2);
+        var besideTheDoor = Thing(3.6f, 0.4f);
+
+        lamp.Rooms = PortalVisibility.LitRooms(rooms, lamp, wedges);
+        Assert.Equal(BitB | BitC, lamp.Rooms);   // shut: a stays dark
+        Assert.False(wedges.Reaches(PortalVisibility.RoomsOf(rooms, inLine), inLine));
+
+        leaf.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.2f);
+        lamp.Rooms = PortalVisibility.LitRooms(rooms, lamp, wedges);
+        Assert.Equal(BitA | BitB | BitC, lamp.Rooms);
+        Assert.True(wedges.Reaches(PortalVisibility.RoomsOf(rooms, inLine), inLine));
+        Assert.False(wedges.Reaches(PortalVisibility.RoomsOf(rooms, besideTheDoor), besideTheDoor));
+        // Its own room and the doorway's wall, which is in it too, are reached whole.
+        var wall = new Bounds(new Vector3(4, 1, 0.4f), new Vector3(0.2f, 2f, 0.6f));
+        Assert.True(wedges.Reaches(PortalVisibility.RoomsOf(rooms, wall), wall));
+        Assert.True(wedges.Reaches(BitB, Thing(7, 0.4f)));
     }
 
     [Fact]
