@@ -19,6 +19,7 @@ public static class Program
           --width W --height H  window size in pixels, {MinSize} to {MaxSize} (default 1280x720)
           --quality LEVEL       run at quality LEVEL (Very Low, Low, Medium, High) without storing it
           --flashlight          start with the flashlight on
+          --nightmare           start the Gameplay scene in its Nightmare (the night skipped at once)
           --bench N             windowed: after a warm-up, time N frames uncapped, print the median, p90 and split, exit
           --help                show this text
         Scenes: {string.Join(", ", GameScenes.Names)}
@@ -62,7 +63,7 @@ public static class Program
         }
     }
 
-    private static void StartScene(SceneManager scenes, string? name, Options? o = null)
+    private static void StartScene(SceneManager scenes, string? name, Options? o = null, Action? nightmareReached = null)
     {
         HollowHours.AdConfig.DefaultsFolder = HollowHours.AdConfig.ShippedFolder;
         GameScenes.Register(scenes);
@@ -70,6 +71,39 @@ public static class Program
         if (name is not null && name != GameScenes.Splash) scenes.Load(name);   // the splash is the first scene
         if (o is not null && o.Flashlight)
             foreach (var f in scenes.FindAll<HollowHours.FlashlightController>(includeInactive: true)) f.startOn = true;
+        if (o is not null && o.Nightmare)
+            new SceneObject("Nightmare Skip").AddComponent<NightmareSkip>().Reached = nightmareReached;
+    }
+
+    // Skips the night as soon as it is under way, as the debug skip does; the level manager then puts the player
+    // at the Nightmare's spawn. Says when the Nightmare itself is under way (its title and fade are over), and
+    // ends the run with an error if it never is, rather than leave a bench waiting for ever.
+    private sealed class NightmareSkip : Behaviour
+    {
+        private const float GiveUpSeconds = 60f;
+        public Action? Reached;
+        private float _waited;
+
+        protected override void Update()
+        {
+            var night = HollowHours.NightSystem.Instance;
+            if (night is { CurrentState: HollowHours.NightSystem.PhaseState.InProgress })
+            {
+                if (night.CurrentPhase == HollowHours.NightSystem.GamePhase.Night) night.DebugSkipToNightmare();
+                else
+                {
+                    Log.Info("--nightmare: the Nightmare has begun.");
+                    Reached?.Invoke();
+                    Destroy(SceneObject);
+                    return;
+                }
+            }
+            _waited += Time.UnscaledDeltaTime;
+            if (_waited < GiveUpSeconds) return;
+            Log.Error($"--nightmare: the Nightmare did not begin within {GiveUpSeconds:F0} s.");
+            Application.Quit();
+            Destroy(SceneObject);
+        }
     }
 
     private static void ApplyQuality(Engine engine, string? level)
@@ -91,7 +125,7 @@ public static class Program
         Log.AddSink(counter);
         try
         {
-            StartScene(host.Scenes, o.Scene);
+            StartScene(host.Scenes, o.Scene, o);
             host.Run(o.Seconds!.Value);
             Console.WriteLine($"Ran {host.Time.FrameCount} frames; scene '{host.Scenes.ActiveSceneName}'; {errors} errors logged.");
         }
@@ -113,12 +147,20 @@ public static class Program
         if (o.Bench is int frames)
         {
             host.Bench = new FrameBench(frames);
-            host.BenchLabel = $"{o.Scene ?? "first scene"} {o.Quality ?? host.Engine.App.QualityLevelNames[host.Engine.App.QualityLevel]}{(o.Flashlight ? " flashlight" : "")}";
+            host.BenchLabel = $"{o.Scene ?? "first scene"}{(o.Nightmare ? " Nightmare" : "")} {o.Quality ?? host.Engine.App.QualityLevelNames[host.Engine.App.QualityLevel]}{(o.Flashlight ? " flashlight" : "")}";
+        }
+        Action? nightmareReached = null;
+        if (o.Nightmare && o.Bench is not null)
+        {
+            // The warm-up counts from the Nightmare's start, not the night's.
+            int warmUp = host.BenchWarmUpFrames;
+            host.BenchWarmUpFrames = int.MaxValue;
+            nightmareReached = () => host.BenchWarmUpFrames = (int)host.Engine.Clock.FrameCount + warmUp;
         }
         try
         {
             // Set before and after the scenes start: a scene's own start may apply the stored level.
-            return host.Run(() => { ApplyQuality(host.Engine, o.Quality); StartScene(host.Scenes, o.Scene, o); ApplyQuality(host.Engine, o.Quality); }, o.Seconds, o.Screenshot);
+            return host.Run(() => { ApplyQuality(host.Engine, o.Quality); StartScene(host.Scenes, o.Scene, o, nightmareReached); ApplyQuality(host.Engine, o.Quality); }, o.Seconds, o.Screenshot);
         }
         catch (Exception e)
         {
@@ -146,7 +188,7 @@ public static class Program
 
     private sealed class Options
     {
-        public bool Headless, Help, Flashlight;
+        public bool Headless, Help, Flashlight, Nightmare;
         public float? Seconds;
         public int? Bench;
         public string? Screenshot, Scene, Quality;
@@ -171,6 +213,7 @@ public static class Program
                     case "--scene": o.Scene = Next(); break;
                     case "--quality": o.Quality = Next(); break;
                     case "--flashlight": o.Flashlight = true; break;
+                    case "--nightmare": o.Nightmare = true; break;
                     case "--bench":
                         if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int b) || b <= 0 || b > 100000)
                             throw new ArgumentException("--bench needs a frame count from 1 to 100000.");
@@ -185,6 +228,8 @@ public static class Program
             if (o.Screenshot is not null && o.Seconds is null) throw new ArgumentException("--screenshot needs --seconds N.");
             if (o.Headless && o.Bench is not null) throw new ArgumentException("--bench needs a window; drop --headless.");
             if (o.Scene is string scene && !GameScenes.Names.Contains(scene)) throw new ArgumentException($"Unknown scene '{scene}'.");
+            if (o.Nightmare && o.Scene is not (null or GameScenes.Gameplay)) throw new ArgumentException("--nightmare is the Gameplay scene's; drop --scene.");
+            if (o.Nightmare) o.Scene = GameScenes.Gameplay;
             return o;
         }
 

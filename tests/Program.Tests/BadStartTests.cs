@@ -30,6 +30,7 @@ public class BadStartTests
     [Theory]
     [InlineData(new[] { "--scene", "NoSuchScene" }, 2, "Unknown scene 'NoSuchScene'.")]
     [InlineData(new[] { "--scene", "NoSuchScene", "--headless", "--seconds", "1" }, 2, "Unknown scene 'NoSuchScene'.")]
+    [InlineData(new[] { "--nightmare", "--scene", "Menu" }, 2, "--nightmare is the Gameplay scene's; drop --scene.")]
     [InlineData(new[] { "--width", "100" }, 2, "Window sizes are whole numbers from 160 to 8192.")]
     [InlineData(new[] { "--seconds", "1", "--screenshot", "/no/such/dir/x.png" }, 1, "/no/such/dir/x.png")]
     [InlineData(new[] { "--seconds", "1", "--screenshot", "/" }, 1, "Cannot write the screenshot /")]

@@ -14,10 +14,11 @@ public sealed class DataFolderOwnerTests : IDisposable
 
     public void Dispose() => Directory.Delete(_root, true);
 
-    private sealed class Copy(Process process, StringBuilder errors) : IDisposable
+    private sealed class Copy(Process process, StringBuilder errors, StringBuilder output) : IDisposable
     {
         public Process Process { get; } = process;
         public string Errors { get { lock (errors) return errors.ToString(); } }
+        public string Output { get { lock (output) return output.ToString(); } }
         private bool _gone;
         public void Dispose()
         {
@@ -40,12 +41,13 @@ public sealed class DataFolderOwnerTests : IDisposable
         psi.Environment["HOLLOWHOURS_DATA_DIR"] = _root;
         psi.Environment["HOLLOWHOURS_ADSIM_FILL_RATE"] = "0";
         var errors = new StringBuilder();
+        var output = new StringBuilder();
         var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
+        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
         p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        return new Copy(p, errors);
+        return new Copy(p, errors, output);
     }
 
     private static async Task<int> Exit(Copy copy)
@@ -105,5 +107,14 @@ public sealed class DataFolderOwnerTests : IDisposable
         string warning = $"WARN  Settings file '{SettingsPath}' could not be read";
         Assert.Contains(warning, run.Errors);
         Assert.Contains(warning["WARN  ".Length..], ReadLog());
+    }
+
+    [Fact]
+    public async Task The_nightmare_option_starts_the_gameplay_scene_and_skips_its_night_into_the_nightmare()
+    {
+        using var run = Start("--nightmare", "--headless", "--seconds", "20");
+        Assert.Equal(0, await Exit(run));
+        Assert.Contains("INFO  --nightmare: the Nightmare has begun.", run.Errors);   // the log goes to the error stream
+        Assert.Contains("scene 'Gameplay'; 0 errors logged.", run.Output);
     }
 }

@@ -99,4 +99,55 @@ public sealed class NightmareMapTests : IDisposable
 
         Assert.True(zone.Bounds.Contains(ball.Transform.Position), $"the ball rolled out to {ball.Transform.Position}");
     }
+
+    private PortalRooms Portals => _t.Host.Engine.Service<RenderWorld>().PortalRooms.Single();
+
+    private LightCandidate Lit(string light)
+    {
+        var c = LightCandidate.From(Named(light).SceneObject.GetComponent<Light>()!);
+        c.Rooms = PortalVisibility.LitRooms(Portals, c);
+        return c;
+    }
+
+    [Fact]
+    public void Everything_drawn_in_the_nightmare_lies_in_one_of_its_rooms()
+    {
+        // What lies in no room is drawn only from outside them, so in the Nightmare never.
+        var renderers = Named("Nightmare Map").SceneObject.GetComponentsInChildren<MeshRenderer>().Where(r => r.IsActiveAndEnabled).ToList();
+        Assert.NotEmpty(renderers);
+        foreach (var r in renderers)
+        {
+            var bounds = r.Mesh!.Bounds.Transformed(r.Transform.LocalToWorldMatrix);
+            Assert.True((PortalVisibility.RoomsOf(Portals, bounds) & ~PortalVisibility.OutsideBit) != 0, $"{r.SceneObject.Name} is in no room");
+        }
+    }
+
+    [Theory]
+    [InlineData("Player Room Glow", "Player Room Door")]
+    [InlineData("Exit Light", "Exit Door")]
+    public void A_room_s_lamp_reaches_the_hall_through_its_open_door_and_not_through_the_shut_one(string lamp, string door)
+    {
+        var hall = PortalVisibility.BitOf(Portals.RoomAt(Named("Nightmare Spawn Point").Position + Vector3.UnitY));
+        Assert.NotEqual(0UL, Lit(lamp).Rooms & hall);
+        var leaf = Named(door).SceneObject.GetComponent<DoorSystemCallback>()!;
+        leaf.CloseDoor();
+        _t.Run(2.2f);
+        Assert.False(leaf.isOpen);
+        Assert.Equal(0UL, Lit(lamp).Rooms & hall);
+    }
+
+    [Fact]
+    public void No_surface_of_the_hall_is_lit_by_more_than_three_of_its_lamps()
+    {
+        // A floor or wall the length of the hall would take every lamp, and each lamp costs every pixel of it.
+        var lamps = Enumerable.Range(1, 4).Select(i => Lit("Hall Lamp " + i)).ToArray();
+        var into = new int[lamps.Length];
+        var scores = new float[lamps.Length];
+        foreach (var r in Named("NightmareHall").SceneObject.GetComponentsInChildren<MeshRenderer>().Where(r => r.IsActiveAndEnabled))
+        {
+            var bounds = r.Mesh!.Bounds.Transformed(r.Transform.LocalToWorldMatrix);
+            int n = LightSelection.Select(lamps, bounds, r.SceneObject.Layer, into, scores, PortalVisibility.RoomsOf(Portals, bounds));
+            Assert.True(n <= 3, $"{r.SceneObject.Name} is lit by {n} lamps");
+        }
+    }
 }

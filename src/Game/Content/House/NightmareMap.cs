@@ -36,6 +36,12 @@ public sealed class NightmareMap
     public static readonly Vector2 BabyRoomMin = new(-8.5f, 15f), BabyRoomMax = new(-1.7f, 21f);
     /// <summary>Where along the hall (z) the player's room's doorway is, and how wide.</summary>
     public const float PlayerRoomDoorZ = 4.5f, DoorWidth = 1.0f;
+    /// <summary>The baby room's open doorway and the exit room's door, along the hall (z, centre), and their widths.</summary>
+    public const float BabyRoomOpeningZ = 18.75f, BabyRoomOpeningWidth = 1.5f, ExitRoomDoorZ = 21.1f;
+    /// <summary>The exit room, right of the hall's end.</summary>
+    public static readonly Vector2 ExitRoomMin = new(1.7f, 19f), ExitRoomMax = new(5.7f, 23f);
+    /// <summary>Height of the doorways in the hall's walls: up to the lintels.</summary>
+    public const float OpeningHeight = Height - 1f;
     public Transform SpawnPoint = null!;
     /// <summary>The toys to put back, and the points they are scattered to at each Nightmare start.</summary>
     public readonly List<SceneObject> Toys = new();
@@ -70,6 +76,29 @@ public sealed class NightmareMap
         return map;
     }
 
+    /// <summary>
+    /// The rooms and doorways for the renderer, on the hall (so switched on and off with the map): what is drawn and
+    /// lit from a room is then what its doorways show, and a room's lamp stays in it. Boxes meet at the walls' centre
+    /// lines. <paramref name="playerRoomDoor"/> and <paramref name="exitDoor"/> are the leaves hung in those doorways.
+    /// </summary>
+    public PortalRooms AddRooms(Transform playerRoomDoor, Transform exitDoor)
+    {
+        var rooms = Hall.AddComponent<PortalRooms>();
+        int Room(float x0, float z0, float x1, float z1)
+            => rooms.AddRoom(Bounds.FromMinMax(Origin + new Vector3(x0, -0.25f, z0), Origin + new Vector3(x1, Height + 0.25f, z1)));
+        const float side = HallWidth / 2, wall = 0.1f;
+        int hall = Room(-side, -2 * wall, side, HallLength + 2 * wall);
+        int player = Room(side, PlayerRoomMin.Y - wall, PlayerRoomMax.X + wall, PlayerRoomMax.Y + wall);
+        int baby = Room(BabyRoomMin.X - wall, BabyRoomMin.Y - wall, -side, BabyRoomMax.Y + wall);
+        int exit = Room(side, ExitRoomMin.Y - wall, ExitRoomMax.X + wall, ExitRoomMax.Y + wall);
+        void Opening(int room, Transform doorway, float width, params Transform[] doors)
+            => rooms.AddPortal(hall, room, doorway.Position + new Vector3(0f, OpeningHeight / 2, 0f), new Vector2(width, OpeningHeight), doorway.Forward, doors);
+        Opening(player, PlayerRoomDoorway, DoorWidth, playerRoomDoor);
+        Opening(baby, BabyRoomDoorway, BabyRoomOpeningWidth);
+        Opening(exit, ExitRoomDoorway, ExitDoorWidth, exitDoor);
+        return rooms;
+    }
+
     // ---- the long hall: x in -1.5..1.5, z in 0..24 ----
 
     private void BuildHall()
@@ -77,16 +106,16 @@ public sealed class NightmareMap
         Hall = new SceneObject("NightmareHall", Root.Transform);
         var t = Hall.Transform;
         var wall = NightmareMaterials.HallWall;
-        HousePieces.Slab("Hall Floor", t, new Vector3(0, -0.1f, HallLength / 2), new Vector3(HallWidth + 0.4f, 0.2f, HallLength + 0.4f), NightmareMaterials.HallFloor);
-        HousePieces.Slab("Hall Ceiling", t, new Vector3(0, Height + 0.1f, HallLength / 2), new Vector3(HallWidth + 0.4f, 0.2f, HallLength + 0.4f), NightmareMaterials.HallCeiling);
+        // As wide as the hall between the walls' centre lines: the side rooms' floors and ceilings run on to meet them.
+        InLengths("Hall Floor", t, new Vector3(0, -0.1f, HallLength / 2), new Vector3(HallWidth, 0.2f, HallLength + 0.4f), NightmareMaterials.HallFloor);
+        InLengths("Hall Ceiling", t, new Vector3(0, Height + 0.1f, HallLength / 2), new Vector3(HallWidth, 0.2f, HallLength + 0.4f), NightmareMaterials.HallCeiling);
         HousePieces.Slab("Hall Start Wall", t, new Vector3(0, Height / 2, -0.1f), new Vector3(HallWidth, Height, 0.2f), wall);
         HousePieces.Slab("Hall End Wall", t, new Vector3(0, Height / 2, HallLength + 0.1f), new Vector3(HallWidth, Height, 0.2f), wall);
 
-        // The left wall opens onto the baby room at z 18..19.5, the right onto the exit room at z 20.5..21.7.
+        // The left wall opens onto the baby room, the right onto the player's room and the exit room.
         // Both lean inward a little, as if the hall were closing.
-        LeaningWall("Hall Left Wall", t, -HallWidth / 2, -2.5f, wall, (18f, 19.5f));
-        LeaningWall("Hall Right Wall", t, HallWidth / 2, 2.5f, wall,
-            (PlayerRoomDoorZ - DoorWidth * 0.5f, PlayerRoomDoorZ + DoorWidth * 0.5f), (20.5f, 21.7f));
+        LeaningWall("Hall Left Wall", t, -HallWidth / 2, -2.5f, wall, Gap(BabyRoomOpeningZ, BabyRoomOpeningWidth));
+        LeaningWall("Hall Right Wall", t, HallWidth / 2, 2.5f, wall, Gap(PlayerRoomDoorZ, DoorWidth), Gap(ExitRoomDoorZ, ExitDoorWidth));
 
         for (int i = 0; i < 4; i++)
         {
@@ -155,23 +184,48 @@ public sealed class NightmareMap
         Decal.Place(name, parent, Origin + new Vector3(x, y, z), normal, size, material, spin);
     }
 
+    private static (float From, float To) Gap(float z, float width) => (z - width * 0.5f, z + width * 0.5f);
+
     // A wall along z from the hall's start to its end with door-high gaps (z from, z to), leaning by the given angle.
     private static void LeaningWall(string name, Transform parent, float x, float leanDegrees, Material material, params (float From, float To)[] gaps)
     {
         var lean = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, leanDegrees * MathUtil.Deg2Rad);
         void Slab(string part, float z0, float z1, float y0, float y1)
         {
-            var s = HousePieces.Slab(name + " " + part, parent, new Vector3(x, (y0 + y1) / 2, (z0 + z1) / 2), new Vector3(0.2f, y1 - y0, z1 - z0), material);
+            var s = InLengths(name + " " + part, parent, new Vector3(x, (y0 + y1) / 2, (z0 + z1) / 2), new Vector3(0.2f, y1 - y0, z1 - z0), material);
             s.Transform.LocalRotation = lean;
         }
         float from = 0f;
         for (int i = 0; i < gaps.Length; i++)
         {
             Slab("Segment " + (i + 1), from, gaps[i].From, 0f, Height);
-            Slab("Lintel " + (i + 1), gaps[i].From, gaps[i].To, Height - 1f, Height);
+            Slab("Lintel " + (i + 1), gaps[i].From, gaps[i].To, OpeningHeight, Height);
             from = gaps[i].To;
         }
         Slab("Segment " + (gaps.Length + 1), from, HallLength, 0f, Height);
+    }
+
+    /// <summary>Where the hall's long surfaces are cut, along z: halfway between its lamps.</summary>
+    public const float LengthStep = 6f;
+
+    // A slab of the hall drawn in lengths cut at the multiples of LengthStep, under one collider whose own renderer
+    // stays off (it gives the footsteps their material): each length is lit by the lamps near it, where the whole
+    // would carry every lamp of the hall to every pixel. World-mapped materials run on across the cuts.
+    private static SceneObject InLengths(string name, Transform parent, Vector3 at, Vector3 size, Material material)
+    {
+        var slab = HousePieces.Slab(name, parent, at, size, material);
+        slab.GetComponent<MeshRenderer>()!.Enabled = false;
+        float z0 = at.Z - size.Z / 2, end = at.Z + size.Z / 2;
+        int n = 0;
+        while (z0 < end)
+        {
+            // The next cut at least a metre on, and none left closer than a metre to the end.
+            float z1 = (MathF.Floor((z0 + 1f) / LengthStep) + 1f) * LengthStep;
+            if (z1 > end - 1f) z1 = end;
+            HousePieces.Piece(name + " Length " + (++n), slab.Transform, new Vector3(0f, 0f, (z0 + z1) / 2 - at.Z), Mesh.Box(new Vector3(size.X, size.Y, z1 - z0)), material);
+            z0 = z1;
+        }
+        return slab;
     }
 
     // ---- the player's room, right of the hall's start: x in 1.7..6.2, z in 2..7 ----
@@ -185,8 +239,10 @@ public sealed class NightmareMap
         var (min, max) = (PlayerRoomMin, PlayerRoomMax);
         var mid = (min + max) * 0.5f;
         var size = max - min;
-        HousePieces.Slab("Player Room Floor", t, new Vector3(mid.X, -0.1f, mid.Y), new Vector3(size.X, 0.2f, size.Y), NightmareMaterials.HallFloor);
-        HousePieces.Slab("Player Room Ceiling", t, new Vector3(mid.X, Height + 0.1f, mid.Y), new Vector3(size.X, 0.2f, size.Y), NightmareMaterials.HallCeiling);
+        // Floor and ceiling from the hall wall's centre line, where the hall's own stop.
+        float centreX = (HallWidth / 2 + max.X) / 2, widthX = max.X - HallWidth / 2;
+        HousePieces.Slab("Player Room Floor", t, new Vector3(centreX, -0.1f, mid.Y), new Vector3(widthX, 0.2f, size.Y), NightmareMaterials.HallFloor);
+        HousePieces.Slab("Player Room Ceiling", t, new Vector3(centreX, Height + 0.1f, mid.Y), new Vector3(widthX, 0.2f, size.Y), NightmareMaterials.HallCeiling);
         HousePieces.Slab("Player Room East Wall", t, new Vector3(max.X + 0.1f, Height / 2, mid.Y), new Vector3(0.2f, Height, size.Y), wall);
         HousePieces.Slab("Player Room South Wall", t, new Vector3(mid.X, Height / 2, min.Y - 0.1f), new Vector3(size.X, Height, 0.2f), wall);
         HousePieces.Slab("Player Room North Wall", t, new Vector3(mid.X, Height / 2, max.Y + 0.1f), new Vector3(size.X, Height, 0.2f), wall);
@@ -258,8 +314,9 @@ public sealed class NightmareMap
         var t = BabyRoom.Transform;
         var wall = NightmareMaterials.BabyWall;
         const float x0 = -8.5f, x1 = -1.7f, z0 = 15f, z1 = 21f;
-        HousePieces.Slab("Baby Room Floor", t, new Vector3((x0 + x1) / 2, -0.1f, (z0 + z1) / 2), new Vector3(x1 - x0, 0.2f, z1 - z0), NightmareMaterials.BabyFloor);
-        HousePieces.Slab("Baby Room Ceiling", t, new Vector3((x0 + x1) / 2, Height + 0.1f, (z0 + z1) / 2), new Vector3(x1 - x0, 0.2f, z1 - z0), NightmareMaterials.HallCeiling);
+        const float toHall = -HallWidth / 2;   // floor and ceiling on to the hall wall's centre line
+        HousePieces.Slab("Baby Room Floor", t, new Vector3((x0 + toHall) / 2, -0.1f, (z0 + z1) / 2), new Vector3(toHall - x0, 0.2f, z1 - z0), NightmareMaterials.BabyFloor);
+        HousePieces.Slab("Baby Room Ceiling", t, new Vector3((x0 + toHall) / 2, Height + 0.1f, (z0 + z1) / 2), new Vector3(toHall - x0, 0.2f, z1 - z0), NightmareMaterials.HallCeiling);
         HousePieces.Slab("Baby Room West Wall", t, new Vector3(x0 - 0.1f, Height / 2, (z0 + z1) / 2), new Vector3(0.2f, Height, z1 - z0), wall);
         HousePieces.Slab("Baby Room South Wall", t, new Vector3((x0 + x1) / 2, Height / 2, z0 - 0.1f), new Vector3(x1 - x0, Height, 0.2f), wall);
         HousePieces.Slab("Baby Room North Wall", t, new Vector3((x0 + x1) / 2, Height / 2, z1 + 0.1f), new Vector3(x1 - x0, Height, 0.2f), wall);
@@ -326,7 +383,7 @@ public sealed class NightmareMap
             ToySpawnPoints.Add(p.Transform);
         }
         BabyRoomVolume = Volume(BabyRoomVolumeName, t, BabyRoomMin, BabyRoomMax);
-        BabyRoomDoorway = Doorway("Baby Room Doorway", t, new Vector3(-HallWidth / 2, 0f, 18.75f), -Vector3.UnitX);
+        BabyRoomDoorway = Doorway("Baby Room Doorway", t, new Vector3(-HallWidth / 2, 0f, BabyRoomOpeningZ), -Vector3.UnitX);
     }
 
     // ---- the exit room, right of the hall's end behind a door: x in 1.7..5.7, z in 19..23 ----
@@ -336,15 +393,16 @@ public sealed class NightmareMap
         ExitRoom = new SceneObject("ExitRoom", Root.Transform);
         var t = ExitRoom.Transform;
         var wall = NightmareMaterials.Flesh;
-        const float x0 = 1.7f, x1 = 5.7f, z0 = 19f, z1 = 23f;
-        HousePieces.Slab("Exit Room Floor", t, new Vector3((x0 + x1) / 2, -0.1f, (z0 + z1) / 2), new Vector3(x1 - x0, 0.2f, z1 - z0), NightmareMaterials.FleshFloor);
-        HousePieces.Slab("Exit Room Ceiling", t, new Vector3((x0 + x1) / 2, Height + 0.1f, (z0 + z1) / 2), new Vector3(x1 - x0, 0.2f, z1 - z0), wall);
+        float x0 = ExitRoomMin.X, x1 = ExitRoomMax.X, z0 = ExitRoomMin.Y, z1 = ExitRoomMax.Y;
+        const float fromHall = HallWidth / 2;   // floor and ceiling from the hall wall's centre line
+        HousePieces.Slab("Exit Room Floor", t, new Vector3((fromHall + x1) / 2, -0.1f, (z0 + z1) / 2), new Vector3(x1 - fromHall, 0.2f, z1 - z0), NightmareMaterials.FleshFloor);
+        HousePieces.Slab("Exit Room Ceiling", t, new Vector3((fromHall + x1) / 2, Height + 0.1f, (z0 + z1) / 2), new Vector3(x1 - fromHall, 0.2f, z1 - z0), wall);
         HousePieces.Slab("Exit Room East Wall", t, new Vector3(x1 + 0.1f, Height / 2, (z0 + z1) / 2), new Vector3(0.2f, Height, z1 - z0), wall);
         HousePieces.Slab("Exit Room South Wall", t, new Vector3((x0 + x1) / 2, Height / 2, z0 - 0.1f), new Vector3(x1 - x0, Height, 0.2f), wall);
         HousePieces.Slab("Exit Room North Wall", t, new Vector3((x0 + x1) / 2, Height / 2, z1 + 0.1f), new Vector3(x1 - x0, Height, 0.2f), wall);
 
         // The door in this opening is the door rig's: it mounts it on ExitRoomDoorway and sets ExitDoor.
-        ExitRoomDoorway = Doorway("Exit Room Doorway", t, new Vector3(HallWidth / 2, 0f, 21.1f), Vector3.UnitX);
+        ExitRoomDoorway = Doorway("Exit Room Doorway", t, new Vector3(HallWidth / 2, 0f, ExitRoomDoorZ), Vector3.UnitX);
 
         var glow = new SceneObject("Exit Light", t);
         glow.Transform.LocalPosition = new Vector3(4.8f, 2.2f, 22.2f);

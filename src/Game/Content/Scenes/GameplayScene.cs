@@ -23,6 +23,7 @@ public static class GameplayScene
         var doors = GameplayDoorRig.Build(roots);
         // What is drawn: the rooms seen through the doorways and windows in view (doors hung, so shut ones hide).
         HouseRooms.Build(house, doors.Doors);
+        nightmare.AddRooms(doors.PlayerRoomDoor.Transform, doors.ExitDoor.Transform);
         var enemies = GameplayDirectorRig.Build(roots);
         GameplayInvaderRig.Build(roots, enemies, doors);
         GameplaySanityRig.Build(scene, roots);
