@@ -426,10 +426,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (int i = 0; i < _opaqueCount; i++)
         {
             ref var item = ref _items[_opaque[i]];
-            var shader = item.Material.Shader;
-            if (shader.IsMissing || shader.PassCount != 1) continue;
-            var pass = shader.Passes[0];
-            if (pass.VertexSource is not null || !pass.ZTest || !(pass.ZWrite ?? item.Material.ZWrite) || pass.Blend is not null && pass.Blend != BlendMode.Off) continue;
+            if (!InDepthPrepass(ref item)) continue;
+            var pass = item.Material.Shader.Passes[0];
             var gpuMesh = _gpu.GetMesh(item.Mesh);
             if (gpuMesh is null) continue;
             SetScissor(ref item);
@@ -447,6 +445,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _boundProgram = uint.MaxValue;
     }
 
+    // Of the opaque list, the single-pass surfaces of the standard vertex stage: their depth is laid down first,
+    // exactly as the lit pass would, so the lit pass only tests it.
+    private static bool InDepthPrepass(ref DrawItem item)
+    {
+        var shader = item.Material.Shader;
+        if (shader.IsMissing || shader.PassCount != 1) return false;
+        var pass = shader.Passes[0];
+        return pass.VertexSource is null && pass.ZTest && (pass.ZWrite ?? item.Material.ZWrite) && (pass.Blend is null || pass.Blend == BlendMode.Off);
+    }
+
     private void DrawItemPass(ref DrawItem item, int passIndex, bool transparent)
     {
         var program = _programs.Get(item.Material.Shader, passIndex, item.LightVariant);
@@ -457,7 +465,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // Blend first: changing it flushes the window library's batch, which unbinds the shader.
         SetBlend(pass.Blend ?? (transparent ? BlendMode.Alpha : BlendMode.Off));
         UseProgram(program);
-        SetDepth(pass.ZTest, pass.ZWrite ?? item.Material.ZWrite);
+        SetDepth(pass.ZTest, (pass.ZWrite ?? item.Material.ZWrite) && (transparent || !InDepthPrepass(ref item)));
         bool mirrored = item.World.GetDeterminant() < 0;
         SetCull(pass.Cull, mirrored);
 

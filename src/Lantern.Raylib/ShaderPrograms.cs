@@ -25,6 +25,27 @@ internal sealed unsafe class ShaderPrograms : IDisposable
         out vec3 fragNormal;
         out vec4 fragColor;
         invariant gl_Position;   // the same depth as the depth-only pre-pass, so equal depths pass
+        #ifdef LANTERN_VERTEX_SHADOWS
+        // Where the vertex falls in each shadowed light's map, pushed off the surface by about a texel (more at
+        // grazing angles) so the surface does not shadow itself. The point in the map is linear over a triangle,
+        // so the fragment stage gets it interpolated instead of working it out per pixel; only the push varies.
+        #define LANTERN_VERTEX_SHADOWED (LANTERN_SOFT_COOKIE_LIGHTS + LANTERN_SOFT_LIGHTS + LANTERN_COOKIE_LIGHTS + LANTERN_HARD_LIGHTS)
+        uniform vec4 _LightPosition[8];
+        uniform vec4 _ShadowTile[4];
+        uniform mat4 _ShadowMatrix0, _ShadowMatrix1, _ShadowMatrix2, _ShadowMatrix3;
+        out vec4 fragShadow0, fragShadow1, fragShadow2, fragShadow3;
+        vec4 LanternShadowPoint(mat4 m, int k, vec3 position, vec3 normal)
+        {
+            if (k >= LANTERN_VERTEX_SHADOWED) return vec4(0.0);
+            vec4 lp = _LightPosition[k];
+            vec3 d = lp.xyz - position * min(lp.w, 1.0);
+            float dist = length(d);
+            vec4 tile = _ShadowTile[k];
+            float texelWorld = tile.w > 0.0 ? tile.w * dist : -tile.w;
+            float grazing = 1.0 - clamp(dot(normal, d / max(dist, 1e-5)), 0.0, 1.0);
+            return m * vec4(position + normal * texelWorld * (0.8 + 2.0 * grazing), 1.0);
+        }
+        #endif
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -32,8 +53,17 @@ internal sealed unsafe class ShaderPrograms : IDisposable
             fragNormal = normalize(mat3(matNormal) * vertexNormal);
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #ifdef LANTERN_VERTEX_SHADOWS
+            fragShadow0 = LanternShadowPoint(_ShadowMatrix0, 0, fragPosition, fragNormal);
+            fragShadow1 = LanternShadowPoint(_ShadowMatrix1, 1, fragPosition, fragNormal);
+            fragShadow2 = LanternShadowPoint(_ShadowMatrix2, 2, fragPosition, fragNormal);
+            fragShadow3 = LanternShadowPoint(_ShadowMatrix3, 3, fragPosition, fragNormal);
+        #endif
         }
         """;
+
+    // With a light list compiled in, the standard vertex stage places each point in the shadow maps.
+    private const string VertexShadowsDefine = "#define LANTERN_VERTEX_SHADOWS 1\n";
 
     internal sealed class Program
     {
@@ -158,8 +188,10 @@ internal sealed unsafe class ShaderPrograms : IDisposable
 
     private static Program? Compile(Shader shader, ShaderPass pass, int passIndex, int lightVariant)
     {
-        string vs = WithVersion(pass.VertexSource ?? StandardVertexStage, "");
-        string fs = WithVersion(pass.FragmentSource, lightVariant >= 0 ? LightVariant.Defines(lightVariant) : "");
+        string defines = lightVariant >= 0 ? LightVariant.Defines(lightVariant) : "";
+        if (lightVariant >= 0 && pass.VertexSource is null) defines += VertexShadowsDefine;
+        string vs = WithVersion(pass.VertexSource ?? StandardVertexStage, pass.VertexSource is null ? defines : "");
+        string fs = WithVersion(pass.FragmentSource, defines);
         RaylibLog.BeginCapture();
         uint id;
         var vsBytes = Encoding.UTF8.GetBytes(vs + "\0");

@@ -53,6 +53,19 @@ mat4 LanternShadowMatrix(int k)
     return _ShadowMatrix3;
 }
 
+#ifdef LANTERN_VERTEX_SHADOWS
+// The standard vertex stage has already placed the point in each shadowed light's map.
+in vec4 fragShadow0, fragShadow1, fragShadow2, fragShadow3;
+
+vec4 LanternShadowPoint(int k)
+{
+    if (k == 0) return fragShadow0;
+    if (k == 1) return fragShadow1;
+    if (k == 2) return fragShadow2;
+    return fragShadow3;
+}
+#endif
+
 float LanternFilteredShadow(sampler2DShadow map, vec2 uv, float depth, vec2 texel, vec4 clampRect, int taps)
 {
     // One tap is already a bilinear 2x2 comparison; soft takes two, a rotated pair about a texel apart, which
@@ -69,11 +82,15 @@ float LanternSpotShadow(int k, vec3 position, vec3 normal, vec3 toLight, float d
 {
     pattern = vec3(1.0);
     vec4 tile = _ShadowTile[k];
+#ifdef LANTERN_VERTEX_SHADOWS
+    vec4 c = LanternShadowPoint(k);
+#else
     // Push the point off the surface by about a texel, more at grazing angles, so the surface does not shadow itself.
     float texelWorld = tile.w > 0.0 ? tile.w * dist : -tile.w;
     float grazing = 1.0 - clamp(dot(normal, toLight), 0.0, 1.0);
     vec3 p = position + normal * texelWorld * (0.8 + 2.0 * grazing);
     vec4 c = LanternShadowMatrix(k) * vec4(p, 1.0);
+#endif
     vec3 ndc = c.xyz / max(c.w, 1e-6);
     if (cookie) pattern = textureLod(_LightCookie, ndc.xy * 0.5 + 0.5, 0.0).rgb;
     vec2 uv = tile.xy + (ndc.xy * 0.5 + 0.5) * tile.z;
