@@ -159,7 +159,7 @@ internal sealed unsafe partial class SceneRenderer
             if (same && slot.Pose != pose) slot.Moving = true;
             if (same && slot.DrawnFrame == _gpu.Frame) continue;   // a second camera this frame
             if (same && slot.Range == l.Range && slot.Angle == l.SpotAngle && slot.Stamp == _rendererStamp
-                && ShadowCasterSet.KeepsMap(l.Type, slot.Pose, pose) && Casters(world, slot.Matrix, l, light.Candidate.Rooms, draw: false) == slot.Casters) continue;
+                && ShadowCasterSet.KeepsMap(l.Type, slot.Pose, pose) && Casters(world, slot.Matrix, l, light.Candidate, draw: false) == slot.Casters) continue;
             bool moving = same && slot.Moving;
             if (!same) slot = default;
             slot.Moving = moving;
@@ -169,11 +169,11 @@ internal sealed unsafe partial class SceneRenderer
             int tileSize = moving ? Math.Max(64, size / 2) : size;
             slot.Tile = new Vector4(tx / (float)_shadowAtlasSize, ty / (float)_shadowAtlasSize, tileSize / (float)_shadowAtlasSize, 0);
             if (!bound) { BindTarget(_shadowFbo, _shadowAtlasSize, _shadowAtlasSize); bound = true; }
-            DrawSpotMap(world, ref slot, l, light.Candidate.Rooms, tx, ty, tileSize);
+            DrawSpotMap(world, ref slot, l, light.Candidate, tx, ty, tileSize);
         }
     }
 
-    private void DrawSpotMap(RenderWorld world, ref ShadowSlot slot, Light l, ulong lit, int tx, int ty, int size)
+    private void DrawSpotMap(RenderWorld world, ref ShadowSlot slot, Light l, in LightCandidate reach, int tx, int ty, int size)
     {
         var t = l.Transform;
         var fwd = t.Forward;
@@ -197,7 +197,7 @@ internal sealed unsafe partial class SceneRenderer
             slot.Matrix = ShadowProjection.LightMatrix(t.Position, fwd, right, up, s, s, 0.05f, l.Range, perspective: true);
             slot.Tile.W = 2f / (s * size);
         }
-        DrawCasters(world, ref slot, tx, ty, size, size, l, lit);
+        DrawCasters(world, ref slot, tx, ty, size, size, l, reach);
     }
 
     private Bounds WorldBounds(RenderWorld world)
@@ -227,7 +227,7 @@ internal sealed unsafe partial class SceneRenderer
     }
 
     /// <summary>Clears one tile and draws every opaque caster the light reaches into it, depth only.</summary>
-    private void DrawCasters(RenderWorld world, ref ShadowSlot slot, int x, int y, int w, int h, Light light, ulong lit)
+    private void DrawCasters(RenderWorld world, ref ShadowSlot slot, int x, int y, int w, int h, Light light, in LightCandidate reach)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(x, y, w, h);
@@ -241,16 +241,16 @@ internal sealed unsafe partial class SceneRenderer
         uint program = DepthProgram();
         Rlgl.EnableShader(program);
         _boundProgram = program;
-        slot.Casters = Casters(world, slot.Matrix, light, lit, draw: true);
+        slot.Casters = Casters(world, slot.Matrix, light, reach, draw: true);
         Rlgl.DisableVertexArray();
     }
 
     /// <summary>
     /// The opaque casters inside a light's map: drawn with the bound depth program when <paramref name="draw"/>,
-    /// and either way summed up, so a kept map can tell whether they have changed. <paramref name="lit"/>: the rooms
-    /// the light reaches (0: everywhere).
+    /// and either way summed up, so a kept map can tell whether they have changed. <paramref name="reach"/>: the rooms
+    /// and wedges the light reaches (no rooms: everywhere).
     /// </summary>
-    private ShadowCasterSet Casters(RenderWorld world, in Matrix4x4 lightMatrix, Light light, ulong lit, bool draw)
+    private ShadowCasterSet Casters(RenderWorld world, in Matrix4x4 lightMatrix, Light light, in LightCandidate reach, bool draw)
     {
         _casterFrustum = Frustum.FromViewProjection(lightMatrix);
         var fixture = light.Transform.Parent ?? light.Transform;
@@ -268,7 +268,7 @@ internal sealed unsafe partial class SceneRenderer
             var worldM = r.Transform.LocalToWorldMatrix;
             var bounds = mesh.Bounds.Transformed(worldM);
             if (!_casterFrustum.Intersects(bounds)) continue;
-            if (!InLitRooms(light, lit, r, bounds)) continue;
+            if (!InLitRooms(reach, r, bounds)) continue;
             // The lamp's own shade and bulb would swallow its light.
             if (r.Transform.IsChildOf(fixture) && bounds.SqrDistance(lightPos) < 0.25f) continue;
             int subs = Math.Min(mesh.SubMeshCount, r.MaterialCount);

@@ -293,17 +293,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Whether a renderer stands where <paramref name="light"/>, reaching <paramref name="lit"/> (0: everywhere), can
-    /// fall: a caster in a room it never enters, or outside the wedge it shines in through, shadows nothing it lights.
+    /// Whether a renderer stands where a light of <paramref name="reach"/> (its rooms; 0: everywhere) can fall: a
+    /// caster in a room it never enters, or outside the wedge it shines in through, shadows nothing it lights.
     /// </summary>
-    private bool InLitRooms(Light light, ulong lit, Renderer r, in Bounds bounds)
+    private bool InLitRooms(in LightCandidate reach, Renderer r, in Bounds bounds)
     {
-        if (lit == 0) return true;
+        if (reach.Rooms == 0) return true;
         ulong rooms = PortalVisibility.RoomsOf(_rooms!, r, bounds);
-        if ((rooms & lit) == 0) return false;
-        LightWedges? wedges = null;
-        for (int i = 0; i < _lightCount; i++) if (ReferenceEquals(_lights[i].Light, light)) { wedges = _lights[i].Candidate.Wedges; break; }
-        return wedges is null || wedges.Reaches(rooms, bounds);
+        if ((rooms & reach.Rooms) == 0) return false;
+        return reach.Wedges is null || reach.Wedges.Reaches(rooms, bounds);
     }
 
     // ---- the draw list ----

@@ -33,6 +33,8 @@ public sealed class PortalRooms : Behaviour
     public int Version { get; private set; } = Interlocked.Increment(ref s_stamp);
 
     public int RoomCount => _rooms.Count;
+    /// <summary>Whether an opening leads outside (a window or a door to a yard).</summary>
+    public bool OpensOutside { get; private set; }
     public int PortalCount => _portals.Count;
     internal List<Bounds> Rooms => _rooms;
     internal List<Portal> Portals => _portals;
@@ -77,6 +79,7 @@ public sealed class PortalRooms : Behaviour
             for (int i = 0; i < doors.Length; i++) { p.ClosedPositions[i] = doors[i].Position; p.ClosedRotations[i] = doors[i].Rotation; }
         }
         _portals.Add(p);
+        if (roomB == Outside) OpensOutside = true;
         Version = Interlocked.Increment(ref s_stamp);
         return _portals.Count - 1;
     }

@@ -61,6 +61,9 @@ public sealed class PortalVisibility
         if (!Active) return;
         var portals = rooms!.Portals;
         _eyeRoom = rooms.RoomAt(eye);
+        // Outside rooms that never open outside (a map with no yard) the eye has strayed from the plan, and a camera
+        // there sees all rather than nothing.
+        if (_eyeRoom == PortalRooms.Outside && !rooms.OpensOutside) { Active = false; return; }
         Mark(_eyeRoom, Rect.Full);
         int top = 0;
         _stack[top++] = new Step { Room = _eyeRoom, Depth = 0, Rect = Rect.Full };

@@ -66,6 +66,25 @@ public class PortalVisibilityTests
     }
 
     [Fact]
+    public void An_eye_outside_rooms_with_no_way_out_sees_everything()
+    {
+        using var host = new HeadlessHost();
+        var rooms = new SceneObject("Hall").AddComponent<PortalRooms>();
+        rooms.AddRoom(Bounds.FromMinMax(new Vector3(0, -0.2f, 0), new Vector3(4, 3, 4)));
+        rooms.AddRoom(Bounds.FromMinMax(new Vector3(4, -0.2f, 0), new Vector3(8, 3, 4)));
+        rooms.AddPortal(0, 1, new Vector3(4, 1, 2), new Vector2(1f, 2f), Vector3.UnitX);
+        var v = new PortalVisibility();
+        Vector3 eye = new(-2, 1.6f, 2);   // behind the hall's end wall, where a camera has no business but may be
+        v.Update(rooms, View(eye, new Vector3(4, 1.6f, 2)), eye);
+        Assert.False(v.Active);
+        Assert.True(v.Sees(PortalVisibility.RoomsOf(rooms, Thing(2, 2)), Thing(2, 2)));
+        // With a window to the outside the same eye stands in a yard and sees through the openings.
+        rooms.AddPortal(0, PortalRooms.Outside, new Vector3(0, 1.5f, 2), new Vector2(1, 1), -Vector3.UnitX);
+        v.Update(rooms, View(eye, new Vector3(4, 1.6f, 2)), eye);
+        Assert.True(v.Active);
+    }
+
+    [Fact]
     public void What_a_doorway_shows_is_drawn_within_its_rectangle_on_screen()
     {
         using var host = new HeadlessHost();
