@@ -51,6 +51,7 @@ internal sealed unsafe partial class SceneRenderer
         {
             _shadowAtlasSize = q.ShadowMapSize * 2;
             _shadowTexture = NewDepthTarget(_shadowAtlasSize, _shadowAtlasSize, out _shadowFbo);
+            AttachAtlas(0);
         }
         for (int i = 0; i < ShadowSlots; i++) _slots[i] = default;
     }
@@ -168,10 +169,16 @@ internal sealed unsafe partial class SceneRenderer
             int tx = (s & 1) * size, ty = (s >> 1) * size;
             int tileSize = moving ? Math.Max(64, size / 2) : size;
             slot.Tile = new Vector4(tx / (float)_shadowAtlasSize, ty / (float)_shadowAtlasSize, tileSize / (float)_shadowAtlasSize, 0);
-            if (!bound) { BindTarget(_shadowFbo, _shadowAtlasSize, _shadowAtlasSize); bound = true; }
+            if (!bound) { AttachAtlas(_shadowTexture); BindTarget(_shadowFbo, _shadowAtlasSize, _shadowAtlasSize); bound = true; }
             DrawSpotMap(world, ref slot, l, light.Candidate, tx, ty, tileSize);
         }
+        if (bound) { Rlgl.DrawRenderBatchActive(); AttachAtlas(0); }
     }
+
+    // The atlas is attached only while its maps are drawn: left attached, the software rasteriser pays about 2 ms a
+    // frame on the first draw that samples it. Attaching leaves no framebuffer bound.
+    private void AttachAtlas(uint texture)
+        => Rlgl.FramebufferAttach(_shadowFbo, texture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
 
     private void DrawSpotMap(RenderWorld world, ref ShadowSlot slot, Light l, in LightCandidate reach, int tx, int ty, int size)
     {
